@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Fray.Engine;
+
+namespace Fray.Bench;
+
+/// <summary>Headless benchmarks; run in release: dotnet run -c Release --project bench/Fray.Bench [scenario]</summary>
+public static class Program
+{
+    static readonly Dictionary<string, Action> scenarios = new()
+    {
+        ["scene"] = SceneFrame,
+    };
+
+    public static int Main(string[] args)
+    {
+        var wanted = args.Length > 0 ? args : scenarios.Keys.ToArray();
+        foreach (var name in wanted)
+        {
+            if (!scenarios.TryGetValue(name, out var run)) { Console.Error.WriteLine("Unknown scenario: " + name + ". Known: " + string.Join(", ", scenarios.Keys)); return 2; }
+            run();
+        }
+        return 0;
+    }
+
+    /// <summary>Prints mean and 99th percentile of per-frame timings, and bytes allocated per frame.</summary>
+    public static void Report(string title, List<double> ms, long allocatedBytes)
+    {
+        ms.Sort();
+        double mean = ms.Average();
+        double p99 = ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.99))];
+        Console.WriteLine($"{title,-40} mean {mean,8:F3} ms   p99 {p99,8:F3} ms   alloc {allocatedBytes / ms.Count,8} B/frame");
+    }
+
+    sealed class Spinner : Behaviour
+    {
+        public override void Update() => transform.localRotation *= System.Numerics.Quaternion.CreateFromYawPitchRoll(0.01f, 0, 0);
+    }
+
+    static void SceneFrame()
+    {
+        foreach (int n in new[] { 500, 2000 })
+        {
+            using var host = new HeadlessHost(1f / 60f);
+            for (int i = 0; i < n; i++)
+            {
+                var o = new SceneObject("o" + i);
+                o.AddComponent<Spinner>();
+                for (int k = 0; k < 10; k++) new SceneObject("bone", o.transform);
+            }
+            host.Frames(30);
+            var ms = new List<double>();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 300; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            Report($"scene frame, {n} objects x 11", ms, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Fray.Engine;
+
+namespace Fray.App;
+
+/// <summary>The command line: no argument plays; the flags draw pictures, galleries and battles.</summary>
+public static class Program
+{
+    public const string Usage = """
+        Fray - a 3D battle-simulation game.
+
+        Usage: Fray [options]
+          (no options)                      play the game in a window
+          --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
+          --width W --height H              window size in pixels (default 1280 x 720)
+          --help                            show this text
+        """;
+
+    public static int Main(string[] args)
+    {
+        CommandLine cmd;
+        try { cmd = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (cmd.help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        EngineLog.echo = (msg, stack, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine($"[{type}] {msg}\n{stack}");
+            else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
+        };
+        return new GameWindow(cmd).Run();
+    }
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed class CommandLine
+{
+    public bool help, verbose;
+    public string screenshot;
+    public int frames = 5;
+    public int width = 1280, height = 720;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
+            int NextInt()
+            {
+                var s = Next();
+                return int.TryParse(s, out var v) && v > 0 ? v : throw new ArgumentException($"Expected a positive number, got '{s}'");
+            }
+            switch (args[i])
+            {
+                case "--help" or "-h": c.help = true; break;
+                case "--verbose": c.verbose = true; break;
+                case "--screenshot": c.screenshot = Next(); break;
+                case "--frames": c.frames = NextInt(); break;
+                case "--width": c.width = NextInt(); break;
+                case "--height": c.height = NextInt(); break;
+                default: throw new ArgumentException("Unknown option: " + args[i]);
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Fray.Engine;
+
+public sealed partial class Scene
+{
+    /// <summary>
+    /// Copies a template (a scene object, or the object of a component or transform) under
+    /// <paramref name="parent"/>; returns the copy of what was given. Awake and OnEnable run on the
+    /// copy's active components during the call, Start before its first frame.
+    /// </summary>
+    public T Instantiate<T>(T original, Transform parent = null, bool keepWorld = false) where T : class
+    {
+        if (original == null) return null;
+        SceneObject source = original switch
+        {
+            SceneObject o => o,
+            Component c => c.sceneObject,
+            Transform t => t.sceneObject,
+            _ => throw new ArgumentException("Only scene objects, components and transforms can be instanced", nameof(original)),
+        };
+        if (source == null || source.destroyed) return null;
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(source, map);
+        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var pair in map)
+            if (pair.Key is Component from) Copier.CopyAuthored(from, (Component)pair.Value, map, records);
+
+        // Place the copy, then bring it to life.
+        var ct = copy.transform;
+        if (parent != null)
+        {
+            if (keepWorld)
+            {
+                ct.localPosition = parent.InverseTransformPoint(source.transform.position);
+                ct.localRotation = System.Numerics.Quaternion.Inverse(parent.rotation) * source.transform.rotation;
+            }
+            ct.AttachRaw(parent);
+        }
+        else
+        {
+            ct.localPosition = source.transform.position;
+            ct.localRotation = source.transform.rotation;
+            AddRoot(ct);
+        }
+        if (copy.activeInHierarchy) ActivateTree(copy);
+
+        return original switch
+        {
+            SceneObject => copy as T,
+            Component c => map[c] as T,
+            _ => copy.transform as T,
+        };
+    }
+
+    public T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null) where T : class
+    {
+        var copy = Instantiate(original, parent, false);
+        var t = copy switch { SceneObject o => o.transform, Component c => c.transform, Transform tr => tr, _ => null };
+        t?.SetPositionAndRotation(position, rotation);
+        return copy;
+    }
+
+
+    SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    {
+        var o = new SceneObject(src.name, this, false) { tag = src.tag, layer = src.layer };
+        if (!src.activeSelf) o.SetActiveRaw(false);
+        map[src] = o;
+        map[src.transform] = o.transform;
+        var st = src.transform;
+        o.transform.localPosition = st.localPosition;
+        o.transform.localRotation = st.localRotation;
+        o.transform.localScale = st.localScale;
+        foreach (var c in src.components)
+        {
+            if (c.isDestroyed) continue;
+            var nc = (Component)Copier.New(c.GetType());
+            o.Attach(nc);
+            map[c] = nc;
+        }
+        foreach (var k in st.childList)
+        {
+            if (k.sceneObject.destroyed) continue;
+            var kc = CloneTree(k.sceneObject, map);
+            kc.transform.AttachRaw(o.transform);
+        }
+        return o;
+    }
+}
+
+/// <summary>
+/// Copies the authored fields of a component onto its fresh copy: public fields and [Authored] ones.
+/// References inside the copied hierarchy are remapped, those outside it kept; plain [Serializable]
+/// records, arrays and lists are copied deeply by the same rules; delegates are never copied.
+/// </summary>
+internal static class Copier
+{
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> plans = new();
+
+    public static object New(Type t)
+    {
+        try { return Activator.CreateInstance(t, true); }
+        catch (MissingMethodException) { return RuntimeHelpers.GetUninitializedObject(t); }
+    }
+
+    static FieldInfo[] Plan(Type t) => plans.GetOrAdd(t, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = type; k != null && k != typeof(object) && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                if (f.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+                if (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute))) fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    });
+
+    public static void CopyAuthored(Component from, Component to, Dictionary<object, object> map, Dictionary<object, object> records)
+        => CopyFields(from, to, map, records);
+
+    static void CopyFields(object from, object to, Dictionary<object, object> map, Dictionary<object, object> records)
+    {
+        foreach (var f in Plan(from.GetType()))
+        {
+            var v = f.GetValue(from);
+            f.SetValue(to, CopyValue(v, map, records));
+        }
+    }
+
+    static bool IsRecord(Type t) =>
+        t.IsDefined(typeof(SerializableAttribute), false) && !t.IsPrimitive && !t.IsEnum && t != typeof(string)
+        && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+
+    static object CopyValue(object v, Dictionary<object, object> map, Dictionary<object, object> records)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case SceneObject or Component or Transform:
+                return map.TryGetValue(v, out var mapped) ? mapped : v;
+            case Delegate: return null;
+        }
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum) return v;
+        if (records.TryGetValue(v, out var done)) return done;
+        if (v is Array arr)
+        {
+            var et = t.GetElementType();
+            if (et.IsPrimitive || et.IsEnum) { var c = (Array)arr.Clone(); records[v] = c; return c; }
+            var na = Array.CreateInstance(et, arr.Length);
+            records[v] = na;
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map, records), i);
+            return na;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)v;
+            var nl = (IList)Activator.CreateInstance(t, src.Count);
+            records[v] = nl;
+            foreach (var item in src) nl.Add(CopyValue(item, map, records));
+            return nl;
+        }
+        if (IsRecord(t))
+        {
+            if (t.IsValueType)
+            {
+                object boxed = v; // a copy already; fix its references
+                object result = RuntimeHelpers.GetUninitializedObject(t);
+                CopyAllFields(boxed, result, map, records);
+                return result;
+            }
+            var copy = New(t);
+            records[v] = copy;
+            CopyFields(v, copy, map, records);
+            return copy;
+        }
+        return v; // shared: meshes, clips, curves and other content data
+    }
+
+    static void CopyAllFields(object from, object to, Dictionary<object, object> map, Dictionary<object, object> records)
+    {
+        foreach (var f in from.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            f.SetValue(to, CopyValue(f.GetValue(from), map, records));
+    }
+}

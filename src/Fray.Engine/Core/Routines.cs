@@ -1,0 +1,154 @@
+using System.Collections;
+
+namespace Fray.Engine;
+
+/// <summary>What a stepped routine may yield besides null (the next frame) and another routine.</summary>
+public abstract class Wait
+{
+    internal abstract void Arm(Routine r);
+
+    /// <summary>Waits seconds of scaled game time; stands still while the time scale is 0.</summary>
+    public static Wait Seconds(float s) => new SecondsWait(s, false);
+    /// <summary>Waits real seconds, whatever the time scale.</summary>
+    public static Wait RealSeconds(float s) => new SecondsWait(s, true);
+    /// <summary>Resumes on the first frame the predicate answers true.</summary>
+    public static Wait Until(Func<bool> predicate) => new UntilWait(predicate);
+
+    sealed class SecondsWait(float seconds, bool real) : Wait
+    {
+        internal override void Arm(Routine r)
+        {
+            r.waitKind = real ? Routine.WaitKind.RealTime : Routine.WaitKind.GameTime;
+            var clock = r.scheduler.scene.clock;
+            r.until = (real ? clock.realtime : clock.time) + seconds;
+        }
+    }
+
+    sealed class UntilWait(Func<bool> predicate) : Wait
+    {
+        internal override void Arm(Routine r)
+        {
+            r.waitKind = Routine.WaitKind.Predicate;
+            r.predicate = predicate;
+        }
+    }
+}
+
+/// <summary>The handle of a running stepped routine.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { Frame, GameTime, RealTime, Predicate, Routine }
+
+    internal readonly RoutineScheduler scheduler;
+    internal readonly Behaviour owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal WaitKind waitKind;
+    internal double until;
+    internal int frameYielded;
+    internal Func<bool> predicate;
+    internal Routine awaited;
+    bool _running = true;
+
+    internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
+    {
+        this.scheduler = scheduler;
+        this.owner = owner;
+        stack.Push(body);
+    }
+
+    /// <summary>Whether the routine has steps left and was not stopped.</summary>
+    public bool running => _running;
+
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        stack.Clear();
+        predicate = null;
+        awaited = null;
+    }
+
+    internal bool Ready()
+    {
+        var clock = scheduler.scene.clock;
+        if (clock.frameCount <= frameYielded) return false;
+        switch (waitKind)
+        {
+            case WaitKind.Frame: return true;
+            case WaitKind.GameTime: return clock.time >= until - 1e-7;
+            case WaitKind.RealTime: return clock.realtime >= until - 1e-7;
+            case WaitKind.Predicate:
+                try { return predicate == null || predicate(); }
+                catch (Exception e) { EngineLog.Exception(e); Stop(); return false; }
+            case WaitKind.Routine: return awaited == null || !awaited.running;
+        }
+        return true;
+    }
+
+    /// <summary>Runs steps until the routine waits or ends.</summary>
+    internal void Advance()
+    {
+        while (_running && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) { EngineLog.Exception(e); Stop(); return; }
+            if (!_running) return;
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+            frameYielded = scheduler.scene.clock.frameCount;
+            switch (top.Current)
+            {
+                case null: waitKind = WaitKind.Frame; return;
+                case Wait w: w.Arm(this); return;
+                case IEnumerator inner: stack.Push(inner); continue;
+                case Routine r: waitKind = WaitKind.Routine; awaited = r; return;
+                default: waitKind = WaitKind.Frame; return;
+            }
+        }
+        if (_running) { _running = false; }
+    }
+}
+
+/// <summary>Resumes every waiting routine once per frame.</summary>
+internal sealed class RoutineScheduler(Scene scene)
+{
+    internal readonly Scene scene = scene;
+    readonly List<Routine> active = new();
+
+    public int count => active.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(this, owner, body);
+        (owner.routines ??= new List<Routine>()).Add(r);
+        active.Add(r);
+        r.Advance();
+        return r;
+    }
+
+    public void Resume()
+    {
+        int n = active.Count; // routines started during this pass wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var r = active[i];
+            if (!r.running) continue;
+            var o = r.owner;
+            if (o.destroyed || !o.sceneObject.activeInHierarchy) { r.Stop(); continue; }
+            if (r.Ready()) r.Advance();
+        }
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r.running) active[w++] = r;
+            else r.owner.routines?.Remove(r);
+        }
+        active.RemoveRange(w, active.Count - w);
+    }
+}

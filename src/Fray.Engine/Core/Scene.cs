@@ -1,0 +1,377 @@
+namespace Fray.Engine;
+
+/// <summary>
+/// One scene: its roots, its components, its clock and the frame. One scene is current at a time;
+/// tests make a fresh one for each case.
+/// </summary>
+public sealed partial class Scene
+{
+    [ThreadStatic] static Scene threadCurrent;
+    static Scene globalCurrent;
+
+    /// <summary>The scene the game runs in. Each test thread may hold its own.</summary>
+    public static Scene current
+    {
+        get => threadCurrent ?? globalCurrent;
+        set { threadCurrent = value; globalCurrent = value; }
+    }
+
+    /// <summary>Raised whenever a new scene is made: static game state resets here.</summary>
+    public static event Action<Scene> created;
+
+    public readonly Clock clock = new();
+    public Random random = new(12345);
+    public readonly InputState input = new();
+    public readonly PhysicsWorld physics;
+    public readonly EventSystem interfaceEvents;
+    internal readonly RoutineScheduler routines;
+
+    readonly List<Transform> roots = new();
+    readonly List<Component> all = new();
+    readonly List<Component> startQueue = new();
+    readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
+    readonly List<IDestroyable> destroyQueue = new();
+    long nextCreationIndex;
+    bool compactPending;
+
+    /// <summary>Actions run at the very end of each frame, after deferred destruction (the physics push).</summary>
+    public event Action afterFrame;
+
+    SceneObject _templates;
+
+    public Scene(bool makeCurrent = true)
+    {
+        routines = new RoutineScheduler(this);
+        physics = new PhysicsWorld(this);
+        interfaceEvents = new EventSystem(this);
+        if (makeCurrent) current = this;
+        EngineLog.ResetListeners();
+        created?.Invoke(this);
+    }
+
+    /// <summary>The inactive root that holds every template; nothing under it runs or is found by FindAll.</summary>
+    public SceneObject templates
+    {
+        get
+        {
+            if (_templates == null || _templates.destroyed)
+            {
+                _templates = new SceneObject("Templates", this, true) { isTemplateRoot = true };
+                _templates.SetActive(false);
+            }
+            return _templates;
+        }
+    }
+
+    public IReadOnlyList<Transform> rootTransforms => roots;
+    internal void AddRoot(Transform t) { if (!roots.Contains(t)) roots.Add(t); }
+    internal void RemoveRoot(Transform t) => roots.Remove(t);
+    internal int RootIndex(Transform t) => roots.IndexOf(t);
+
+    /// <summary>Number of live scene objects (for leak checks).</summary>
+    public int CountObjects()
+    {
+        int n = 0;
+        foreach (var r in roots) n += Count(r);
+        return n;
+        static int Count(Transform t) { int c = 1; foreach (var k in t.childList) c += Count(k); return c; }
+    }
+
+    internal void Register(Component c)
+    {
+        c.creationIndex = nextCreationIndex++;
+        all.Add(c);
+    }
+
+    // ---- life cycle ----
+
+    /// <summary>A component whose object is active in the hierarchy comes alive: Awake once, then OnEnable.</summary>
+    internal void Activate(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            if (c.info.update) updates.Add(c);
+            if (c.info.lateUpdate) lateUpdates.Add(c);
+            if (c.info.fixedUpdate) fixedUpdates.Add(c);
+            if (c.info.start) startQueue.Add(c); else c.started = true;
+            if (c.info.awake) Guard(c, static x => x.Awake());
+            if (c.isDestroyed || !c.owner.activeInHierarchy) return;
+        }
+        if (c.isEnabled) CallEnable(c);
+    }
+
+    internal void CallEnable(Component c)
+    {
+        if (c.enabledCalled) return;
+        c.enabledCalled = true;
+        if (c.info.onEnable) Guard(c, static x => x.OnEnable());
+    }
+
+    internal void CallDisable(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        if (c.info.onDisable) Guard(c, static x => x.OnDisable());
+    }
+
+    internal void HierarchyActivationChanged(SceneObject o, bool active)
+    {
+        if (active) ActivateTree(o); else DeactivateTree(o, true);
+    }
+
+    void ActivateTree(SceneObject o)
+    {
+        if (!o.activeSelf || o.isDestroyed) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!o.activeInHierarchy) return; // a callback switched us off again
+            Activate(comps[i]);
+        }
+        var kids = o.transform.childList;
+        for (int i = 0; i < kids.Count; i++) ActivateTree(kids[i].sceneObject);
+    }
+
+    void DeactivateTree(SceneObject o, bool top)
+    {
+        if (!top && !o.activeSelf) return; // was inactive already
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Behaviour b) b.StopAllRoutines();
+            CallDisable(c);
+        }
+        var kids = o.transform.childList;
+        for (int i = 0; i < kids.Count; i++) DeactivateTree(kids[i].sceneObject, false);
+    }
+
+    /// <summary>Runs a callback; an exception is logged with its stack trace and the frame goes on.</summary>
+    internal static void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    internal static void Guard(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Step(float realSeconds)
+    {
+        var previous = current;
+        current = this;
+        try
+        {
+            clock.Advance(realSeconds);                       // 1. clock
+            input.BeginFrame();                               // 2. input
+            RunStarts();                                      // 3. Start
+            RunPhysics();                                     // 4. physics steps
+            Guard(interfaceEvents.Deliver);                   // 5. interface events
+            updates.Run(static c => c.Update());              // 6. Update
+            routines.Resume();                                // 7. routines
+            lateUpdates.Run(static c => c.LateUpdate());      // 8. LateUpdate
+            FlushDestroyed();                                 // 9. deferred destruction
+            var after = afterFrame;                           // 10. after the frame
+            if (after != null) Guard(after);
+        }
+        finally { if (previous != null && previous != this) current = previous; }
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        startQueue.Sort(BehaviourList.Compare);
+        // Behaviours created by a Start run their own Start in this same pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.isDestroyed) { startQueue.RemoveAt(i--); continue; }
+            if (!c.isActiveAndEnabled) continue;
+            c.started = true;
+            startQueue.RemoveAt(i--);
+            Guard(c, static x => x.Start());
+        }
+    }
+
+    float accumulator;
+
+    void RunPhysics()
+    {
+        float step = clock.fixedDeltaTime;
+        if (!(step > 0)) return;
+        accumulator += clock.deltaTime;
+        // Never spiral: at most eight steps per frame.
+        int guard = 0;
+        while (accumulator >= step - 1e-6f && guard++ < 8)
+        {
+            accumulator -= step;
+            fixedUpdates.Run(static c => c.FixedUpdate());
+            physics.Simulate(step);
+        }
+        if (guard >= 8 && accumulator > step) accumulator = 0;
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(IDestroyable obj)
+    {
+        if (obj == null || obj.destroyed) return;
+        Mark(obj);
+        destroyQueue.Add(obj);
+    }
+
+    public void DestroyImmediate(IDestroyable obj)
+    {
+        if (obj == null) return;
+        if (!obj.destroyed) Mark(obj);
+        TearDown(obj);
+    }
+
+    static void Mark(IDestroyable obj)
+    {
+        if (obj is SceneObject o) MarkTree(o);
+        else if (obj is Component c) c.isDestroyed = true;
+    }
+
+    static void MarkTree(SceneObject o)
+    {
+        o.isDestroyed = true;
+        foreach (var c in o.components) c.isDestroyed = true;
+        foreach (var k in o.transform.childList) MarkTree(k.sceneObject);
+    }
+
+    void FlushDestroyed()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            // Destruction may queue more destruction; take them all.
+            for (int i = 0; i < destroyQueue.Count; i++) TearDown(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        if (compactPending) Compact();
+    }
+
+    void TearDown(IDestroyable obj)
+    {
+        if (obj is SceneObject o)
+        {
+            if (o.transform.parent == null && !roots.Contains(o.transform)) return; // already gone
+            bool wasActive = IsActiveIgnoringDestroy(o);
+            TearDownTree(o, wasActive);
+            var p = o.transform.parent;
+            if (p != null) p.childList.Remove(o.transform); else roots.Remove(o.transform);
+        }
+        else if (obj is Component c && c.owner != null && c.owner.components.Contains(c))
+        {
+            TearDownComponent(c, IsActiveIgnoringDestroy(c.owner));
+            c.owner.components.Remove(c);
+        }
+        compactPending = true;
+    }
+
+    static bool IsActiveIgnoringDestroy(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (!t.sceneObject.activeSelf) return false;
+        return true;
+    }
+
+    void TearDownTree(SceneObject o, bool active)
+    {
+        active &= o.activeSelf;
+        foreach (var c in o.components.ToArray()) TearDownComponent(c, active);
+        foreach (var k in o.transform.childList.ToArray()) TearDownTree(k.sceneObject, active);
+    }
+
+    void TearDownComponent(Component c, bool active)
+    {
+        c.isDestroyed = true;
+        if (c is Behaviour b) b.StopAllRoutines();
+        if (active) CallDisable(c);
+        if (c.awoken && c.info.onDestroy) Guard(c, static x => x.OnDestroy());
+        c.awoken = false;
+    }
+
+    void Compact()
+    {
+        compactPending = false;
+        all.RemoveAll(static c => c.isDestroyed);
+        startQueue.RemoveAll(static c => c.isDestroyed);
+        updates.Compact(); lateUpdates.Compact(); fixedUpdates.Compact();
+    }
+
+    // ---- queries ----
+
+    /// <summary>Every loaded component of type T (templates excluded); inactive ones only when asked.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is not T t || c.destroyed) continue;
+            if (!includeInactive && !c.owner.activeInHierarchy) continue;
+            if (c.owner.isTemplate) continue;
+            list.Add(t);
+        }
+        return list;
+    }
+
+    public T FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is not T t || c.destroyed) continue;
+            if (!includeInactive && !c.owner.activeInHierarchy) continue;
+            if (c.owner.isTemplate) continue;
+            return t;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of the scene, templates included (renderers and tools walk this).</summary>
+    public IReadOnlyList<Component> components => all;
+}
+
+/// <summary>Behaviours that take one kind of per-frame call, in execution order then creation order.</summary>
+internal sealed class BehaviourList
+{
+    readonly List<Component> items = new();
+    bool unsorted;
+
+    public static int Compare(Component a, Component b)
+    {
+        int c = a.info.order.CompareTo(b.info.order);
+        return c != 0 ? c : a.creationIndex.CompareTo(b.creationIndex);
+    }
+
+    public void Add(Component c)
+    {
+        if (items.Count > 0 && Compare(items[^1], c) > 0) unsorted = true;
+        items.Add(c);
+    }
+
+    public void Compact() => items.RemoveAll(static c => c.isDestroyed);
+
+    public void Run(Action<Component> call)
+    {
+        if (unsorted) { items.Sort(Compare); unsorted = false; }
+        int n = items.Count; // those added during the pass wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Fray.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World matrices are cached
+/// and invalidated (with every descendant's) when anything above changes.
+/// </summary>
+public sealed class Transform
+{
+    public SceneObject sceneObject { get; }
+    Transform _parent;
+    readonly List<Transform> children = new();
+
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    Matrix4x4 _world = Matrix4x4.Identity;
+    Quaternion _worldRotation = Quaternion.Identity;
+    bool worldDirty = true;
+
+    /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics push).</summary>
+    public bool hasChanged { get; set; } = true;
+    /// <summary>Raised after this transform's world pose changed (its own or a parent's move).</summary>
+    internal int version;
+
+    internal Transform(SceneObject owner) { sceneObject = owner; }
+
+    public Transform parent => _parent;
+    public int childCount => children.Count;
+    public Transform GetChild(int i) => children[i];
+    public string name { get => sceneObject.name; set => sceneObject.name = value; }
+
+    public Transform root
+    {
+        get { var t = this; while (t._parent != null) t = t._parent; return t; }
+    }
+
+    public int GetSiblingIndex() => _parent != null ? _parent.children.IndexOf(this) : sceneObject.scene?.RootIndex(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?.children;
+        if (list == null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform Find(string childName)
+    {
+        foreach (var c in children) if (c.name == childName) return c;
+        return null;
+    }
+
+    /// <summary>Depth-first search for a descendant by name.</summary>
+    public Transform FindDeep(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    public void SetParent(Transform newParent, bool keepWorld = true)
+    {
+        if (newParent == _parent) return;
+        if (newParent != null && newParent.IsChildOf(this)) return; // never a cycle
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (keepWorld) { wp = position; wr = rotation; ws = lossyScale; }
+        bool wasActive = sceneObject.activeInHierarchy;
+        var scene = sceneObject.scene;
+        if (_parent != null) _parent.children.Remove(this); else scene?.RemoveRoot(this);
+        _parent = newParent;
+        if (_parent != null) _parent.children.Add(this); else scene?.AddRoot(this);
+        if (keepWorld)
+        {
+            var pr = _parent?.rotation ?? Quaternion.Identity;
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(pr) * wr);
+            _localPosition = _parent != null ? _parent.InverseTransformPoint(wp) : wp;
+            var ps = _parent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        Invalidate();
+        sceneObject.ParentChanged(wasActive);
+    }
+
+    static float Div(float a, float b) => Math.Abs(b) < 1e-12f ? a : a / b;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition == value) return; _localPosition = value; Invalidate(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; Invalidate(); }
+    }
+
+    /// <summary>Local Euler angles in degrees (roll about z, then pitch about x, then yaw about y).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => localRotation = MathX.Euler(value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => MathX.ToEuler(rotation);
+        set => rotation = MathX.Euler(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix { get { UpdateWorld(); return _world; } }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+    }
+
+    public Vector3 position
+    {
+        get { UpdateWorld(); return _world.Translation; }
+        set => localPosition = _parent != null ? _parent.InverseTransformPoint(value) : value;
+    }
+
+    public Quaternion rotation
+    {
+        get { UpdateWorld(); return _worldRotation; }
+        set => localRotation = _parent != null ? Quaternion.Inverse(_parent.rotation) * value : value;
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = MathX.LookRotation(value, Vector3.UnitY);
+    }
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public void LookAt(Vector3 point) => LookAt(point, Vector3.UnitY);
+    public void LookAt(Vector3 point, Vector3 worldUp)
+    {
+        var dir = point - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = MathX.LookRotation(dir, worldUp);
+    }
+
+    public void Translate(Vector3 worldDelta) => position += worldDelta;
+    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * MathX.Euler(eulerDegrees);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent != null)
+        {
+            _world = local * _parent.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+        }
+        else
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        worldDirty = false;
+    }
+
+    void Invalidate()
+    {
+        hasChanged = true;
+        version++;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    internal List<Transform> childList => children;
+
+    /// <summary>Hangs this (parentless, rootless) transform under a parent without life-cycle calls.</summary>
+    internal void AttachRaw(Transform newParent)
+    {
+        _parent = newParent;
+        newParent.children.Add(this);
+        Invalidate();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Fray.Engine;
+
+/// <summary>Services of the machine the game runs on.</summary>
+public static class Application
+{
+    static string _dataPath;
+
+    /// <summary>The folder that keeps the player's data: $FRAY_DATA, else XDG data home + "/Fray".</summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            if (_dataPath != null) return _dataPath;
+            var env = Environment.GetEnvironmentVariable("FRAY_DATA");
+            if (!string.IsNullOrEmpty(env)) return _dataPath = env;
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg))
+                xdg = OperatingSystem.IsWindows()
+                    ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return _dataPath = Path.Combine(xdg, "Fray");
+        }
+        set => _dataPath = value;
+    }
+
+    public static bool isEditor;
+    public static bool isDevelopmentBuild =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>Set by the host when the application should close.</summary>
+    public static bool quitRequested;
+    public static void Quit() => quitRequested = true;
+
+    /// <summary>The last address handed to the desktop (for tests and the log).</summary>
+    public static string lastOpenedUrl { get; private set; }
+
+    /// <summary>Opens an http, https or mailto address with the desktop's opener, never through a shell.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { EngineLog.Warning("Refused to open an address that is not absolute: " + url); return false; }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto)
+        {
+            EngineLog.Warning("Refused to open an address of scheme " + uri.Scheme);
+            return false;
+        }
+        lastOpenedUrl = uri.AbsoluteUri;
+        if (Environment.GetEnvironmentVariable("FRAY_NO_OPEN") == "1") return true;
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo("explorer.exe") : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open") : new ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            psi.UseShellExecute = false;
+            psi.RedirectStandardError = true;
+            psi.RedirectStandardOutput = true;
+            Process.Start(psi);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("Could not open " + uri.AbsoluteUri + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Fray.App.Tests;
+
+/// <summary>Runs the built game under a virtual display and reads back the pictures it writes.</summary>
+public static class AppRunner
+{
+    public static string appDll => Path.Combine(AppContext.BaseDirectory, "Fray.dll");
+
+    /// <summary>Why no window can be had here, or null when one can.</summary>
+    public static string NoDisplayReason()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return FindOnPath("xvfb-run") == null ? "no display and no xvfb-run (install the xvfb package)" : null;
+    }
+
+    static string FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Runs the game with the given arguments; returns exit code and output.</summary>
+    public static (int code, string output) Run(int timeoutSeconds, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = FindOnPath("xvfb-run");
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x720x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(appDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["FRAY_DATA"] = Path.Combine(Path.GetTempPath(), "fray-test-" + Guid.NewGuid().ToString("N"));
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            try { p.Kill(true); } catch { }
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The number of distinct colours (coarsely quantised) in a PNG.</summary>
+    public static int DistinctColours(string png)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            var seen = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 4)
+                for (int x = 0; x < img.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    seen.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+                }
+            return seen.Count;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public static Color PixelAt(string png, int x, int y)
+    {
+        var img = Raylib.LoadImage(png);
+        try { return Raylib.GetImageColor(img, x, y); }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

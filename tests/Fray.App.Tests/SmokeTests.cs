@@ -1,0 +1,26 @@
+namespace Fray.App.Tests;
+
+public class SmokeTests
+{
+    [SkippableFact]
+    public void The_game_opens_a_window_draws_frames_and_writes_a_picture_that_is_not_blank()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var png = Path.Combine(Path.GetTempPath(), "fray-smoke-" + Guid.NewGuid().ToString("N") + ".png");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "5");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(png), output);
+        Assert.True(AppRunner.DistinctColours(png) > 3, "the picture is blank");
+        File.Delete(png);
+    }
+
+    [Fact]
+    public void Unknown_options_are_refused_and_help_is_printed()
+    {
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--nonsense" }));
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
+        var c = CommandLine.Parse(new[] { "--screenshot", "a.png", "--frames", "7" });
+        Assert.Equal(("a.png", 7), (c.screenshot, c.frames));
+    }
+}

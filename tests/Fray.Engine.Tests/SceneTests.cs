@@ -1,0 +1,226 @@
+using System.Collections;
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Engine.Tests;
+
+public class SceneTests
+{
+    sealed class Recorder : Behaviour
+    {
+        public static List<string> log = new();
+        public string id = "";
+        public override void Awake() => log.Add(id + ":Awake");
+        public override void OnEnable() => log.Add(id + ":OnEnable");
+        public override void Start() => log.Add(id + ":Start@" + GameTime.frameCount);
+        public override void Update() => log.Add(id + ":Update@" + GameTime.frameCount);
+        public override void OnDisable() => log.Add(id + ":OnDisable");
+        public override void OnDestroy() => log.Add(id + ":OnDestroy");
+    }
+
+    [ExecutionOrder(-5)]
+    sealed class Early : Behaviour
+    {
+        public override void Start() => Recorder.log.Add("early:Start");
+        public override void Update() => Recorder.log.Add("early:Update");
+    }
+
+    [Fact]
+    public void Start_runs_before_the_first_Update_in_execution_order()
+    {
+        using var host = new HeadlessHost();
+        Recorder.log = new();
+        var o = new SceneObject("a");
+        o.AddComponent<Recorder>().id = "r";
+        o.AddComponent<Early>();
+        host.Frame();
+        host.Frame();
+        Assert.Equal(new[] { ":Awake", ":OnEnable", "early:Start", "r:Start@1", "early:Update", "r:Update@1", "early:Update", "r:Update@2" }, Recorder.log);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_when_first_activated_and_sleep_when_deactivated()
+    {
+        using var host = new HeadlessHost();
+        Recorder.log = new();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c", parent.transform);
+        child.AddComponent<Recorder>().id = "r";
+        host.Frame();
+        Assert.Empty(Recorder.log.Where(s => s.StartsWith("r:")));
+        parent.SetActive(true);
+        host.Frame();
+        parent.SetActive(false);
+        host.Frame();
+        Assert.Equal(new[] { "r:Awake", "r:OnEnable", "r:Start@2", "r:Update@2", "r:OnDisable" }, Recorder.log);
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        public override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int updates;
+        public override void Update() => updates++;
+    }
+
+    [Fact]
+    public void An_exception_in_one_Update_is_logged_and_the_others_still_update()
+    {
+        using var host = new HeadlessHost();
+        var logged = new List<(string msg, string stack, LogType type)>();
+        EngineLog.logMessageReceivedThreaded += (m, s, t) => logged.Add((m, s, t));
+        var o = new SceneObject("x");
+        o.AddComponent<Thrower>();
+        var c = o.AddComponent<Counter>();
+        host.Frames(3);
+        Assert.Equal(3, c.updates);
+        Assert.Equal(3, logged.Count(l => l.type == LogType.Exception && l.msg.Contains("boom")));
+        Assert.Contains(logged, l => l.stack.Contains(nameof(Thrower)));
+    }
+
+    [Fact]
+    public void Destroyed_objects_stop_existing_at_once_and_leave_FindAll_after_the_frame()
+    {
+        using var host = new HeadlessHost();
+        Recorder.log = new();
+        var o = new SceneObject("doomed");
+        var r = o.AddComponent<Recorder>();
+        var inactive = new SceneObject("sleeping");
+        inactive.AddComponent<Counter>();
+        inactive.SetActive(false);
+        host.Frame();
+        Assert.Single(host.scene.FindAll<Recorder>());
+        Assert.Single(host.scene.FindAll<Counter>(includeInactive: true));
+        Assert.Empty(host.scene.FindAll<Counter>());
+        host.scene.Destroy(o);
+        Assert.False(o.Exists());
+        Assert.False(r.Exists());
+        Assert.False(((SceneObject)null).Exists());
+        host.Frame();
+        Assert.Empty(host.scene.FindAll<Recorder>(true));
+        Assert.Contains(":OnDestroy", Recorder.log);
+        Assert.DoesNotContain(host.scene.rootTransforms, t => t.name == "doomed");
+    }
+
+    [Fact]
+    public void DestroyImmediate_tears_down_at_once()
+    {
+        using var host = new HeadlessHost();
+        Recorder.log = new();
+        var o = new SceneObject("gone");
+        o.AddComponent<Recorder>();
+        host.scene.DestroyImmediate(o);
+        Assert.Equal(new[] { ":Awake", ":OnEnable", ":OnDisable", ":OnDestroy" }, Recorder.log);
+        Assert.Equal(0, host.scene.CountObjects());
+    }
+
+    sealed class Stepper : Behaviour
+    {
+        public List<string> steps = new();
+        public IEnumerator Body()
+        {
+            steps.Add("first@" + GameTime.frameCount);
+            yield return null;
+            steps.Add("second@" + GameTime.frameCount);
+            yield return Wait.Seconds(0.1f);
+            steps.Add("third@" + GameTime.frameCount);
+            yield return Inner();
+            steps.Add("done@" + GameTime.frameCount);
+        }
+        IEnumerator Inner()
+        {
+            steps.Add("inner@" + GameTime.frameCount);
+            yield return Wait.RealSeconds(0.04f);
+        }
+    }
+
+    [Fact]
+    public void A_routine_runs_its_first_step_inside_the_start_call_and_each_wait_kind_holds()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        var r = s.StartRoutine(s.Body());
+        Assert.Equal(new[] { "first@0" }, s.steps);
+        host.Frames(12);
+        Assert.False(r.running);
+        Assert.Equal(new[] { "first@0", "second@1", "third@6", "inner@6", "done@8" }, s.steps);
+    }
+
+    [Fact]
+    public void A_routine_stops_with_its_owner_and_scaled_waits_stand_still_at_time_scale_zero()
+    {
+        using var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        var r = s.StartRoutine(s.Body());
+        host.Frame(); // second step ran, now waiting 0.1 s of game time
+        GameTime.timeScale = 0;
+        host.Frames(50);
+        Assert.Equal(2, s.steps.Count);
+        Assert.True(r.running);
+        s.sceneObject.SetActive(false);
+        Assert.False(r.running);
+
+        var t = new SceneObject("t").AddComponent<Stepper>();
+        var r2 = t.StartRoutine(t.Body());
+        host.scene.Destroy(t.sceneObject);
+        host.Frame();
+        Assert.False(r2.running);
+        Assert.Single(t.steps);
+    }
+
+    [Fact]
+    public void Wait_Until_resumes_on_the_first_frame_the_predicate_holds()
+    {
+        using var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<Counter>();
+        int frame = -1;
+        IEnumerator Body() { yield return Wait.Until(() => GameTime.frameCount >= 4); frame = GameTime.frameCount; }
+        s.StartRoutine(Body());
+        host.Frames(6);
+        Assert.Equal(4, frame);
+    }
+
+    [Fact]
+    public void Deltatime_is_clamped_and_scaled()
+    {
+        using var host = new HeadlessHost();
+        GameTime.timeScale = 0.5f;
+        host.scene.Step(1f);
+        Assert.Equal(1f / 3f * 0.5f, GameTime.deltaTime, 5);
+        Assert.Equal(1f, GameTime.realtimeSinceStartup, 5);
+        Assert.Equal(1, GameTime.frameCount);
+    }
+
+    [Fact]
+    public void Transforms_compose_and_world_matrices_follow_parent_moves()
+    {
+        using var host = new HeadlessHost();
+        var p = new SceneObject("p");
+        var c = new SceneObject("c", p.transform);
+        c.transform.localPosition = new Vector3(0, 0, 2);
+        p.transform.rotation = MathX.Euler(0, 90, 0);
+        // a positive turn about up turns +z toward +x
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), c.transform.position) < 1e-4f);
+        p.transform.position = new Vector3(1, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), c.transform.position) < 1e-4f);
+        c.transform.SetParent(null, true);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), c.transform.position) < 1e-4f);
+        Assert.Equal(0, p.transform.childCount);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(350, 200, 90)]
+    [InlineData(10, 270, 300)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        var back = MathX.Euler(MathX.ToEuler(q));
+        Assert.True(MathX.Angle(q, back) < 0.05f, $"{MathX.ToEuler(q)}");
+    }
+}

@@ -120,7 +120,9 @@ public class SaveFaultTests
     {
         using var game = WithPreviousSave(out var previous);
         Directory.CreateDirectory(game.temp); // the temporary file's name is taken by a folder
+        Save.onProblem += _ => throw new InvalidOperationException("faulty pop");
         Assert.False(Env.save.SaveGame());
+        Assert.Contains(game.log, e => e.type == LogType.Exception && e.message.Contains("faulty pop"));
         Assert.Equal(previous, File.ReadAllBytes(game.path));
         Assert.True(game.LoggedError("Could not save the game to " + game.path));
         Assert.Equal([Save.SAVE_FAILED], game.told);

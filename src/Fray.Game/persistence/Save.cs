@@ -93,7 +93,7 @@ public sealed class Save
             if (value == null || untoldProblems.Count == 0) return;
             var told = untoldProblems.ToArray();
             untoldProblems.Clear();
-            foreach (var key in told) value(key);
+            foreach (var key in told) Tell(value, key);
         }
         remove => SaveEvents.Remove(ref _onProblem, value);
     }
@@ -101,8 +101,15 @@ public sealed class Save
     static void TellPlayer(string key)
     {
         var listeners = _onProblem;
-        if (listeners == null) untoldProblems.Add(key);
-        else listeners(key);
+        if (listeners == null) { untoldProblems.Add(key); return; }
+        foreach (Action<string> listener in listeners.GetInvocationList()) Tell(listener, key);
+    }
+
+    // Loading and saving never fail because of a faulty listener.
+    static void Tell(Action<string> listener, string key)
+    {
+        try { listener(key); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     /// <summary>

@@ -81,6 +81,21 @@ public class SaveFaultTests
         Assert.Empty(late);
     }
 
+    [Fact]
+    public void Problems_met_while_nobody_listens_are_told_once_each()
+    {
+        using var game = new SaveGameFixture(start: false);
+        Application.persistentDataPath = game.dir;
+        game.host = new HeadlessHost();
+        new SceneObject("Env").AddComponent<Env>();
+        Directory.CreateDirectory(game.temp);
+        Assert.False(Env.save.SaveGame());
+        Assert.False(Env.save.SaveGame());
+        var heard = new List<string>();
+        Save.onProblem += heard.Add;
+        Assert.Equal([Save.SAVE_FAILED], heard);
+    }
+
     /// <summary>A game with a save of 777 coins on disk and 999 coins in memory, about to save.</summary>
     static SaveGameFixture WithPreviousSave(out byte[] previous)
     {

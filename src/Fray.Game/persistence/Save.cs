@@ -83,7 +83,7 @@ public sealed class Save
     /// <summary>
     /// Raised with the interface-text key of a problem the player must hear of (<see cref="SAVE_FAILED"/>,
     /// <see cref="SAVE_DAMAGED"/>); the interface pops it. Problems met before anyone listens (at start-up)
-    /// are handed to the first listener.
+    /// are handed to the first listener, each kind once.
     /// </summary>
     public static event Action<string> onProblem
     {
@@ -101,7 +101,11 @@ public sealed class Save
     static void TellPlayer(string key)
     {
         var listeners = _onProblem;
-        if (listeners == null) { untoldProblems.Add(key); return; }
+        if (listeners == null)
+        {
+            if (!untoldProblems.Contains(key)) untoldProblems.Add(key);
+            return;
+        }
         foreach (Action<string> listener in listeners.GetInvocationList()) Tell(listener, key);
     }
 

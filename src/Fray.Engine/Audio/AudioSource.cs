@@ -92,7 +92,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {
-        for (int i = _voices.Count - 1; i >= 0; i--) Cut(_voices[i]);
+        while (_voices.Count > 0) Cut(_voices[0]);
     }
 
     /// <summary>Holds every voice where it is; <see cref="UnPause"/> goes on from there.</summary>

@@ -116,14 +116,17 @@ public sealed class Synth(int rate = 22050, int seed = 1)
         var bp = new BandPass(rate);
         int s0 = Samples(start), count = Samples(duration);
         double dt = 1.0 / rate;
+        float f = 0;
         for (int i = 0; i < count; i++)
         {
             int k = s0 + i;
             if (k >= buf.Length) { if (!wrap) break; k %= buf.Length; }
             if (k < 0) continue;
             double t = i * dt;
+            // The filter is re-tuned every few samples: inaudible, and much cheaper.
+            if ((i & 15) == 0) f = (float)hz(t);
             float n = (float)(random.NextDouble() * 2 - 1);
-            buf[k] += bp.Process(n, (float)hz(t), q) * env.At(t, duration) * gain;
+            buf[k] += bp.Process(n, f, q) * env.At(t, duration) * gain;
         }
     }
 
@@ -137,7 +140,7 @@ public sealed class Synth(int rate = 22050, int seed = 1)
         var b1 = new BandPass(rate); var b2 = new BandPass(rate); var b3 = new BandPass(rate);
         int s0 = Samples(start), count = Samples(duration);
         double phase = 0, dt = 1.0 / rate;
-        float jitter = 0;
+        float jitter = 0, f1 = 0, f2 = 0, f3 = 0;
         for (int i = 0; i < count; i++)
         {
             int k = s0 + i;
@@ -146,7 +149,7 @@ public sealed class Synth(int rate = 22050, int seed = 1)
             if (i % 64 == 0) jitter = (float)(random.NextDouble() * 2 - 1) * 0.02f;
             // A falling saw is a fair glottal pulse; breath noise makes it human.
             float src = -Osc(Wave.Saw, phase) + (float)(random.NextDouble() * 2 - 1) * breath;
-            var (f1, f2, f3) = formants(t);
+            if ((i & 15) == 0) (f1, f2, f3) = formants(t);
             float y = b1.Process(src, f1, 6f) + 0.7f * b2.Process(src, f2, 8f) + 0.35f * b3.Process(src, f3, 10f);
             buf[k] += y * env.At(t, duration) * gain;
             phase += hz(t) * (1 + jitter) * dt;

@@ -15,6 +15,9 @@ public static class SoundBank
     /// <summary>The clips, built once (about a hundred milliseconds) and shared by every scene.</summary>
     public static Clips clips => _clips ??= Build();
 
+    /// <summary>Builds every clip afresh (the benchmark times this; the game uses <see cref="clips"/>).</summary>
+    public static Clips BuildAll() => Build();
+
     public sealed class Clips
     {
         public AudioClip punch, blade, blunt, arrow;
@@ -41,26 +44,29 @@ public static class SoundBank
 
     static Clips Build()
     {
-        var c = new Clips
-        {
-            punch = Punch(),
-            blade = Blade(),
-            blunt = Blunt(),
-            arrow = Arrow(),
-            hurt = new[] { Hurt("hurt_a", 190, 0, 11), Hurt("hurt_b", 150, 1, 12), Hurt("hurt_c", 240, 2, 13) },
-            death = new[] { Death("death_a", 170, 21), Death("death_b", 130, 22) },
-            click = Click(),
-            pop = Pop(),
-            coin = Coin(),
-            star = Star(),
-            cheer = Cheer(),
-            teleport = Teleport(),
-            win = Jingle("win", new[] { 3, 7, 10, 15 }, 0.11, 41),
-            lose = Jingle("lose", new[] { 10, 6, 3, -2 }, 0.16, 42),
-            battleMusic = Music("battle_music", 112, new[] { 0, -3, -7, -5 }, true, 51),
-            menuMusic = Music("menu_music", 84, new[] { 0, -7, -3, -5 }, false, 52),
-            ambience = Ambience(),
-        };
+        var c = new Clips { hurt = new AudioClip[3], death = new AudioClip[2] };
+        // Every recipe has its own synthesiser, so they can be built side by side.
+        Parallel.Invoke(
+            () => c.punch = Punch(),
+            () => c.blade = Blade(),
+            () => c.blunt = Blunt(),
+            () => c.arrow = Arrow(),
+            () => c.hurt[0] = Hurt("hurt_a", 190, 0, 11),
+            () => c.hurt[1] = Hurt("hurt_b", 150, 1, 12),
+            () => c.hurt[2] = Hurt("hurt_c", 240, 2, 13),
+            () => c.death[0] = Death("death_a", 170, 21),
+            () => c.death[1] = Death("death_b", 130, 22),
+            () => c.click = Click(),
+            () => c.pop = Pop(),
+            () => c.coin = Coin(),
+            () => c.star = Star(),
+            () => c.cheer = Cheer(),
+            () => c.teleport = Teleport(),
+            () => c.win = Jingle("win", new[] { 3, 7, 10, 15 }, 0.11, 41),
+            () => c.lose = Jingle("lose", new[] { 10, 6, 3, -2 }, 0.16, 42),
+            () => c.battleMusic = Music("battle_music", 112, new[] { 0, -3, -7, -5 }, true, 51),
+            () => c.menuMusic = Music("menu_music", 84, new[] { 0, -7, -3, -5 }, false, 52),
+            () => c.ambience = Ambience());
         return c;
     }
 

@@ -18,7 +18,7 @@ public sealed class ProceduralClip : AnimationClip
 /// <see cref="Forward"/> raises a hanging limb toward +z (a knee bends with a negative angle, an
 /// elbow with a positive one), <see cref="Lean"/> tips the spine or head forward, <see cref="Out"/>
 /// spreads an arm sideways and <see cref="Twist"/> turns about the vertical (positive toward +x).
-/// Strikes are right-handed; the bow is held in the left hand.
+/// Strikes are right-handed; the bow and the pistol are held in the left hand.
 /// </summary>
 public static class HumanoidClips
 {
@@ -147,17 +147,17 @@ public static class HumanoidClips
         pose[HumanBone.Head] = Lean(5f);
     });
 
-    /// <summary>A pistol shot: the right arm snaps out straight and kicks up with the recoil.</summary>
+    /// <summary>A pistol shot from the left hand: the arm snaps out straight and kicks up with the recoil.</summary>
     public static readonly AnimationClip Gun = new ProceduralClip("Gun", 0.8f, false, (p, a, pose) =>
     {
         float aim = Ramp(p, 0f, 0.15f) * (1 - Ramp(p, 0.75f, 1f));
         float kick = Bump(p, 0.2f, 0.45f);
-        pose[HumanBone.Spine] = Twist(15f * aim) * Lean(-4f * kick);
-        pose[HumanBone.RightUpperArm] = Forward((90f + 25f * kick) * aim);
-        pose[HumanBone.RightLowerArm] = Forward(5f + 15f * kick);
-        pose[HumanBone.LeftUpperArm] = Forward(15f) * Out(true, 10f);
-        pose[HumanBone.LeftLowerArm] = Forward(30f);
-        pose[HumanBone.Head] = Twist(10f * aim);
+        pose[HumanBone.Spine] = Twist(-15f * aim) * Lean(-4f * kick);
+        pose[HumanBone.LeftUpperArm] = Forward((90f + 25f * kick) * aim);
+        pose[HumanBone.LeftLowerArm] = Forward(5f + 15f * kick);
+        pose[HumanBone.RightUpperArm] = Forward(15f) * Out(false, 10f);
+        pose[HumanBone.RightLowerArm] = Forward(30f);
+        pose[HumanBone.Head] = Twist(-10f * aim);
     });
 
     /// <summary>Talking: the hands open and close before the chest in turn, the head nods.</summary>

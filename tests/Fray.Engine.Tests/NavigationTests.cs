@@ -161,12 +161,15 @@ public class NavigationTests
     }
 
     [Fact]
-    public void A_goal_moving_within_its_cell_does_not_replan_and_into_another_cell_does()
+    public void A_goal_moving_within_its_cell_does_not_replan_and_into_another_cell_out_of_sight_does()
     {
         using var host = new HeadlessHost();
-        var grid = WallMap(host);
+        var ground = new[] { NavShape.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)) };
+        var walls = new[] { Wall, NavShape.Box(new Vector3(10, 1, 4), new Vector3(20, 2, 1)) }; // a second wall, x 0..20 at z 4
+        var grid = NavGrid.Bake(ground, walls, null);
+        host.scene.navGrid = grid;
         var agent = Agent(new Vector3(0, 0, -6));
-        var goal = grid.CellCenter(grid.CellAt(new Vector3(0, 0, 6)));
+        var goal = grid.CellCenter(grid.CellAt(new Vector3(-4, 0, 6)));
         agent.SetDestination(goal);
         host.Frame();
         Assert.Equal(1, grid.planCount);
@@ -178,9 +181,18 @@ public class NavigationTests
         Assert.Equal(1, grid.planCount);
         Assert.Equal(goal + new Vector3(0.2f, 0, -0.16f), agent.destination);
         Assert.Equal(agent.destination, agent.GetCorner(agent.cornersAhead - 1));
-        agent.SetDestination(goal + new Vector3(0, 0, grid.cellSize)); // the next cell
+
+        // Into the next cells, still in sight of the corner before the end: only the end moves.
+        agent.SetDestination(goal + new Vector3(1, 0, 0));
+        host.Frame();
+        Assert.Equal(1, grid.planCount);
+        Assert.Equal(goal + new Vector3(1, 0, 0), agent.GetCorner(agent.cornersAhead - 1));
+
+        // Behind the second wall, out of sight of the agent and of that corner: a new search.
+        agent.SetDestination(new Vector3(10, 0, 7));
         host.Frame();
         Assert.Equal(2, grid.planCount);
+        Assert.True(host.Until(() => Vector3.Distance(agent.transform.position, new Vector3(10, 0, 7)) < 0.2f, 30f), $"stood at {agent.transform.position}");
     }
 
     [Fact]

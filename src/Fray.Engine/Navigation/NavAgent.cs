@@ -6,7 +6,8 @@ namespace Fray.Engine;
 /// Walks its object over the scene's navigation grid (<see cref="NavGrid.active"/>) toward a destination.
 /// Setting the destination every frame is cheap: a new path is searched only when the goal moves into
 /// another cell or the path ahead is blocked, and searches wait in a line served a few per frame.
-/// A goal in a straight line needs no search at all.
+/// A goal in a straight line needs no search at all, nor does a goal that moved but is still in a straight
+/// line from the corner before the path's end (then only the end moves).
 /// The agent steers its object's transform directly.
 /// </summary>
 public sealed class NavAgent : Behaviour
@@ -35,7 +36,7 @@ public sealed class NavAgent : Behaviour
 
     internal NavGrid grid;
     internal int gridIndex = -1;
-    internal bool planQueued;
+    internal bool planQueued, inPlanQueue;
 
     Vector3[] corners = new Vector3[8];
     int cornerCount, cornerIndex;
@@ -208,7 +209,7 @@ public sealed class NavAgent : Behaviour
             grid = g;
             cornerCount = cornerIndex = 0;
             goalCell = lastCell = -1;
-            planQueued = false;
+            planQueued = inPlanQueue = false;
             if (g != null && isActiveAndEnabled) g.Register(this);
         }
         else if (g != null && gridIndex < 0 && isActiveAndEnabled) g.Register(this);
@@ -238,6 +239,13 @@ public sealed class NavAgent : Behaviour
         {
             corners[0] = _destination;
             cornerCount = 1; cornerIndex = 0;
+            planQueued = false;
+            return true;
+        }
+        // The goal still in sight of the corner before the path's end: only the end moves, no search.
+        if (cornerCount >= 2 && cornerIndex < cornerCount - 1 && grid.LineOfSight(corners[cornerCount - 2], _destination))
+        {
+            corners[cornerCount - 1] = _destination;
             planQueued = false;
             return true;
         }

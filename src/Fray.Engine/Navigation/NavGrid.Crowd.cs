@@ -42,10 +42,12 @@ public sealed partial class NavGrid
         a.gridIndex = -1;
     }
 
+    /// <summary>Puts the agent in line for a search; an agent is in the line at most once.</summary>
     internal void RequestPlan(NavAgent a)
     {
-        if (a.planQueued) return;
         a.planQueued = true;
+        if (a.inPlanQueue) return;
+        a.inPlanQueue = true;
         planQueue.Enqueue(a);
     }
 
@@ -59,7 +61,9 @@ public sealed partial class NavGrid
         while (budget > 0 && planQueue.Count > 0)
         {
             var a = planQueue.Dequeue();
-            if (!a.planQueued || a.grid != this) continue; // cancelled since it was asked for
+            if (a.grid != this) continue; // moved to another grid since
+            a.inPlanQueue = false;
+            if (!a.planQueued) continue;  // cancelled since it was asked for
             a.planQueued = false;
             if (a.RunPlan()) budget--;
         }

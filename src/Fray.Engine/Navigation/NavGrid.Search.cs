@@ -85,10 +85,11 @@ public sealed partial class NavGrid
         return 0;
     }
 
+    /// <summary>Octile distance, a hair inflated so that among equal paths the one nearer the goal is taken first (far fewer cells opened).</summary>
     static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
+        return (dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx) * 1.001f;
     }
 
     void Open(int c, float g, int from, float f)

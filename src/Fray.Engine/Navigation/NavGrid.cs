@@ -18,7 +18,7 @@ public sealed class NavGridSettings
     /// <summary>A collider under an object of this name (or that object itself) is ground too.</summary>
     public string groundObjectName = "PhysicsBase";
     /// <summary>Path searches run per frame at most; further requests wait in line for later frames.</summary>
-    public int plansPerFrame = 8;
+    public int plansPerFrame = 16;
     /// <summary>How far from an unwalkable goal the nearest walkable cell is looked for.</summary>
     public float maxSnapDistance = 4f;
 }

@@ -376,4 +376,134 @@ public class NavigationTests
         Assert.Contains(logged, m => m.Contains("cell size"));
         Assert.Contains(logged, m => m.Contains("non-finite"));
     }
+
+    // ---- on real colliders and rigid bodies ----
+
+    /// <summary>A map as the game builds one: ground under "PhysicsBase", a wall, a trigger volume and a loose crate.</summary>
+    static SceneObject ColliderMap()
+    {
+        var map = new SceneObject("map");
+        var ground = new SceneObject("PhysicsBase", map.transform);
+        var floor = new SceneObject("floor", ground.transform);
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var wall = new SceneObject("wall", map.transform);
+        wall.transform.position = new Vector3(0, 1, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(16, 2, 1);
+        var zone = new SceneObject("zone", map.transform);
+        zone.transform.position = new Vector3(-10, 1, -10);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(4, 2, 4);
+        trigger.isTrigger = true;
+        var crate = new SceneObject("crate", map.transform);
+        crate.transform.position = new Vector3(10, 0.5f, -10);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        return map;
+    }
+
+    static NavAgent Fighter(Vector3 at)
+    {
+        var o = new SceneObject("fighter");
+        o.transform.position = at;
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0, 1, 0);
+        capsule.radius = 0.4f;
+        capsule.height = 2f;
+        var body = o.AddComponent<Rigidbody>();
+        body.mass = 70;
+        var agent = o.AddComponent<NavAgent>();
+        agent.radius = 0.4f;
+        return agent;
+    }
+
+    [Fact]
+    public void A_map_bakes_its_ground_and_static_obstacles_but_not_triggers_or_bodies()
+    {
+        using var host = new HeadlessHost();
+        var map = ColliderMap();
+        var grid = NavGrid.Bake(map.transform);
+        Assert.Same(grid, NavGrid.active);
+        Assert.True(grid.IsWalkable(new Vector3(0, 0, 5)));
+        Assert.False(grid.IsWalkable(new Vector3(0, 0, 0)));        // the wall
+        Assert.True(grid.IsWalkable(new Vector3(-10, 0, -10)));     // a trigger blocks nothing
+        Assert.True(grid.IsWalkable(new Vector3(10, 0, -10)));      // nor does a loose body
+        Assert.Equal(0f, grid.HeightAt(grid.CellAt(new Vector3(5, 0, 5))), 3);
+    }
+
+    [Fact]
+    public void Ground_is_found_by_layer_as_well_as_by_name_and_turned_walls_block_along_their_length()
+    {
+        using var host = new HeadlessHost();
+        var map = new SceneObject("map");
+        var floor = new SceneObject("floor", map.transform);
+        floor.layer = Layers.NameToLayer("Ground");
+        floor.transform.position = new Vector3(0, 1.5f, 0);          // a raised floor, top at 2
+        floor.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        var wall = new SceneObject("wall", map.transform);
+        wall.transform.position = new Vector3(0, 3, 0);
+        wall.transform.eulerAngles = new Vector3(0, 90, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 2, 10);
+        var grid = NavGrid.Bake(map.transform);
+        Assert.Equal(2f, grid.HeightAt(grid.CellAt(new Vector3(-6, 0, 6))), 3);
+        Assert.False(grid.IsWalkable(new Vector3(4, 0, 0)));
+        Assert.True(grid.IsWalkable(new Vector3(0, 0, 4)));
+    }
+
+    [Fact]
+    public void A_fighter_body_walks_around_the_wall_and_stays_upright()
+    {
+        using var host = new HeadlessHost();
+        NavGrid.Bake(ColliderMap().transform);
+        var agent = Fighter(new Vector3(0, 0, -4));
+        agent.stoppingDistance = 0.5f;
+        host.Frames(5);
+        var goal = new Vector3(2, 0, 4);
+        Assert.True(agent.SetDestination(goal));
+        bool arrived = host.Until(() => Vector3.Distance(agent.transform.position.Flat(), goal) <= 0.7f && agent.velocity.Length() < 0.05f, 20f);
+        Assert.True(arrived, $"stood at {agent.transform.position}");
+        Assert.True(agent.transform.up.Y > 0.999f);
+        Assert.True(agent.transform.position.Y < 0.2f);
+    }
+
+    [Fact]
+    public void A_knocked_fighter_flies_and_then_walks_on_from_where_it_lands()
+    {
+        using var host = new HeadlessHost();
+        NavGrid.Bake(ColliderMap().transform);
+        var agent = Fighter(new Vector3(-6, 0, -6));
+        var body = agent.GetComponent<Rigidbody>();
+        host.Frames(5);
+        var goal = new Vector3(6, 0, -6);
+        agent.SetDestination(goal);
+        host.Seconds(0.5f);
+        var before = agent.transform.position;
+        body.AddForce(new Vector3(0, 5, -8), ForceMode.VelocityChange);  // thrown sideways off the line
+        float peak = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            host.Frame();
+            peak = MathF.Max(peak, agent.transform.position.Y);
+        }
+        Assert.True(peak > 1f, "the blow threw the fighter up");
+        // In the air the agent does not steer: the throw carries the whole way (steering would have halved it).
+        Assert.True(agent.transform.position.Z < before.Z - 6f, $"landed at {agent.transform.position} from {before}");
+        Assert.True(agent.isOnNavMesh);
+        bool arrived = host.Until(() => Vector3.Distance(agent.transform.position.Flat(), goal) <= 0.3f, 15f);
+        Assert.True(arrived, $"stood at {agent.transform.position}");
+        Assert.True(agent.transform.up.Y > 0.999f);
+    }
+
+    [Fact]
+    public void A_fighter_pushed_off_the_map_is_off_the_mesh_and_left_to_fall()
+    {
+        using var host = new HeadlessHost();
+        NavGrid.Bake(ColliderMap().transform);
+        var agent = Fighter(new Vector3(25, 0, 0));     // beyond the floor's edge
+        host.Frames(30);
+        Assert.False(agent.isOnNavMesh);
+        Assert.False(agent.SetDestination(Vector3.Zero));
+        Assert.True(agent.transform.position.Y < -0.5f, "it falls");
+        Assert.Equal(25f, agent.transform.position.X, 2);
+    }
 }

@@ -8,7 +8,11 @@ namespace Fray.Engine;
 /// another cell or the path ahead is blocked, and searches wait in a line served a few per frame.
 /// A goal in a straight line needs no search at all, nor does a goal that moved but is still in a straight
 /// line from the corner before the path's end (then only the end moves).
-/// The agent steers its object's transform directly.
+/// With a dynamic rigid body on its object the agent walks it by steering the body's horizontal velocity
+/// toward the path with limited acceleration, once per physics step, and only while the body is on the
+/// ground: a blow still throws the fighter, and the agent walks on from where it lands. The body is kept
+/// upright (its rotation is locked). Without a rigid body, or with a kinematic one, the agent moves the
+/// transform itself and keeps it on walkable ground.
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
@@ -45,6 +49,12 @@ public sealed class NavAgent : Behaviour
     int goalCell = -1, lastCell = -1;
     bool _isStopped;
     Vector3 _velocity;
+    Rigidbody body;
+    bool bodyLooked, steering;
+    Vector3 steerVelocity;
+
+    /// <summary>Higher above the ground than this, or rising or falling faster, a body is flying and is not steered.</summary>
+    const float AirborneHeight = 0.35f, AirborneSpeed = 2f;
 
     // ---- what the game reads and sets ----
 
@@ -113,7 +123,7 @@ public sealed class NavAgent : Behaviour
             EngineLog.Error($"Navigation: {name} was sent to a non-finite destination; it is ignored.");
             return false;
         }
-        if (!Bind()) return false;
+        if (!isActiveAndEnabled || !Bind()) return false;
         var pos = simulatedPosition;
         if (!OnGrid(pos, out int cell)) return false;
         int gc = grid.NearestWalkable(target);
@@ -149,6 +159,8 @@ public sealed class NavAgent : Behaviour
         var p = c == grid.CellAt(position) ? new Vector3(position.X, grid.HeightAt(c), position.Z) : grid.CellCenter(c);
         ResetPath();
         _velocity = Vector3.Zero;
+        var b = DynamicBody();
+        if (b != null) b.velocity = Vector3.Zero;
         Place(p + new Vector3(0, baseOffset, 0));
         lastCell = c;
         return true;
@@ -156,10 +168,13 @@ public sealed class NavAgent : Behaviour
 
     // ---- life cycle ----
 
+    public override void OnEnable() => bodyLooked = false;
+
     public override void OnDisable()
     {
         ResetPath();
         _velocity = Vector3.Zero;
+        steering = false;
         grid?.Unregister(this);
         grid = null;
     }
@@ -168,12 +183,15 @@ public sealed class NavAgent : Behaviour
 
     public override void Update()
     {
+        steering = false;
         if (!Bind()) return;
         grid.Tick(scene.clock.frameCount);
         var pos = simulatedPosition;
         if (!OnGrid(pos, out int cell)) { _velocity = Vector3.Zero; return; }
         float dt = scene.clock.deltaTime;
         if (!(dt > 0)) return;
+        var b = DynamicBody();
+        if (b != null) _velocity = Flat(b.velocity);
         if (cell != lastCell)
         {
             lastCell = cell;
@@ -188,15 +206,53 @@ public sealed class NavAgent : Behaviour
             float len = desired.Length();
             if (len > speed) desired *= speed / len;
         }
+        if (b != null)
+        {
+            // The physics steps of the coming frame walk the body; see FixedUpdate.
+            steerVelocity = desired;
+            steering = true;
+            TurnBody(b, dt);
+            return;
+        }
         _velocity = MathX.MoveTowards(Flat(_velocity), desired, MathF.Max(acceleration, 0) * dt);
         Step(pos, cell, dt);
         Turn(dt);
+    }
+
+    /// <summary>Steers a grounded body's horizontal velocity toward the path; a flying one is left to the physics.</summary>
+    public override void FixedUpdate()
+    {
+        if (!steering || grid == null) return;
+        var b = DynamicBody();
+        if (b == null) return;
+        var v = b.velocity;
+        var pos = simulatedPosition;
+        int cell = grid.CellAt(pos);
+        if (pos.Y - baseOffset - grid.HeightAt(cell) > AirborneHeight || MathF.Abs(v.Y) > AirborneSpeed) return;
+        var flat = Flat(v);
+        var h = MathX.MoveTowards(flat, steerVelocity, MathF.Max(acceleration, 0) * scene.clock.fixedDeltaTime);
+        if ((h - flat).LengthSquared() < 1e-8f) return; // nothing to change: let a resting body sleep
+        b.velocity = new Vector3(h.X, v.Y, h.Z);
+        _velocity = h;
     }
 
     // ---- inner workings ----
 
     /// <summary>Where the agent's object stands now.</summary>
     internal Vector3 simulatedPosition => transform?.position ?? Vector3.Zero;
+
+    /// <summary>The rigid body the agent walks, if its object has a dynamic one in the world; it is kept from turning over.</summary>
+    Rigidbody DynamicBody()
+    {
+        if (body != null && body.destroyed) body = null;
+        if (body == null && !bodyLooked)
+        {
+            body = GetComponent<Rigidbody>();
+            bodyLooked = true;
+            if (body != null && !body.isKinematic) body.freezeRotation = true;
+        }
+        return body != null && !body.isKinematic && body.jitterBody != null ? body : null;
+    }
 
     /// <summary>Follows the scene's current grid; says whether there is one.</summary>
     bool Bind()
@@ -328,6 +384,20 @@ public sealed class NavAgent : Behaviour
         t.rotation = MathX.RotateTowards(t.rotation, target, angularSpeed * dt);
     }
 
+    /// <summary>Turns a walked body toward its velocity at the turning speed, upright (only its yaw is kept).</summary>
+    void TurnBody(Rigidbody b, float dt)
+    {
+        var rot = b.rotation;
+        var f = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var facing = Flat(f).LengthSquared() > 1e-6f ? MathX.LookRotation(Flat(f), Vector3.UnitY) : Quaternion.Identity;
+        var target = facing;
+        var v = Flat(_velocity);
+        if (updateRotation && angularSpeed > 0 && v.LengthSquared() >= 0.01f)
+            target = MathX.RotateTowards(facing, MathX.LookRotation(v, Vector3.UnitY), angularSpeed * dt);
+        if (up.Y < 0.9999f || MathX.Angle(rot, target) > 1e-3f) b.rotation = target;
+    }
+
     void MoveTo(Vector3 p)
     {
         if (!IsFinite(p)) { EngineLog.Error($"Navigation: {name} was moved to a non-finite position; it is ignored."); return; }
@@ -345,6 +415,8 @@ public sealed class NavAgent : Behaviour
 
     void Place(Vector3 p)
     {
+        var b = DynamicBody();
+        if (b != null) { b.position = p; return; }
         if (transform != null) transform.position = p;
     }
 

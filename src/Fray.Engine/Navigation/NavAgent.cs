@@ -291,7 +291,7 @@ public sealed class NavAgent : Behaviour
             return false;
         }
         lastCell = cell;
-        if (start == cell && grid.LineOfSight(pos, _destination))
+        if (grid.LineOfSight(pos, _destination, true))
         {
             corners[0] = _destination;
             cornerCount = 1; cornerIndex = 0;
@@ -327,8 +327,8 @@ public sealed class NavAgent : Behaviour
     void CheckPathAhead(Vector3 pos, int cell)
     {
         if (cornerCount == 0 || planQueued) return;
-        if (cornerIndex < cornerCount - 1 && grid.LineOfSight(pos, corners[cornerIndex + 1])) cornerIndex++;
-        if (!grid.LineOfSight(pos, corners[cornerIndex])) grid.RequestPlan(this);
+        if (cornerIndex < cornerCount - 1 && grid.LineOfSight(pos, corners[cornerIndex + 1], true)) cornerIndex++;
+        if (!grid.LineOfSight(pos, corners[cornerIndex], true)) grid.RequestPlan(this);
     }
 
     /// <summary>Along the path at full speed, braking toward its end; zero within <paramref name="crowdedReach"/> of the end.</summary>

@@ -164,7 +164,7 @@ public sealed partial class NavGrid
         for (int i = cells - 2; i >= 0; i--)
         {
             var p = i == 0 ? to : CellCenter(rawPath[i]);
-            if (LineOfSight(anchor, p)) continue;
+            if (LineOfSight(anchor, p, count == 0)) continue;
             var corner = CellCenter(rawPath[i + 1]);
             Add(ref corners, ref count, corner);
             anchor = corner;

@@ -313,9 +313,11 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Whether an agent can walk the straight segment from a to b (on the x–z plane): every cell the
-    /// segment touches is walkable and no step between them is too high. Both ends must be walkable.
+    /// segment touches is walkable and no step between them is too high. Both ends must be walkable, except
+    /// that with <paramref name="fromAnyGround"/> the start may be any ground (a body pressed against an
+    /// obstacle stands within the margin grown around it).
     /// </summary>
-    public bool LineOfSight(Vector3 a, Vector3 b)
+    public bool LineOfSight(Vector3 a, Vector3 b, bool fromAnyGround = false)
     {
         if (cellCount == 0) return false;
         float ax = (a.X - originX) / cellSize, az = (a.Z - originZ) / cellSize;
@@ -323,7 +325,7 @@ public sealed partial class NavGrid
         if (!(ax >= 0 && az >= 0 && ax < width && az < depth && bx >= 0 && bz >= 0 && bx < width && bz < depth)) return false;
         int x = (int)ax, z = (int)az;
         int cur = z * width + x;
-        if ((flags[cur] & Walkable) == 0) return false;
+        if ((flags[cur] & (fromAnyGround ? Ground : Walkable)) == 0) return false;
         float dx = bx - ax, dz = bz - az;
         int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
         float tdx = dx != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;

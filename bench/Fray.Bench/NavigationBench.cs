@@ -18,12 +18,19 @@ public static class NavigationBench
 
     public static void Run()
     {
-        foreach (int n in new[] { 500, 2000 })
+        foreach (var (n, bodies) in new[] { (500, false), (2000, false), (500, true), (2000, true) })
         {
             using var host = new HeadlessHost(1f / 60f);
             var ground = new[] { NavShape.Box(new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100)) };
             var obstacles = new List<NavShape>();
             var rng = new Random(7);
+            var map = new SceneObject("map");
+            if (bodies)
+            {
+                var floor = new SceneObject("PhysicsBase", map.transform);
+                floor.transform.position = new Vector3(0, -0.5f, 0);
+                floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+            }
             for (int i = 0; i < 120; i++)
                 obstacles.Add(NavShape.Circle(new Vector3(rng.NextSingle() * 90 - 45, 1, rng.NextSingle() * 90 - 45), 0.5f + rng.NextSingle(), 2));
             for (int i = 0; i < 12; i++)
@@ -40,6 +47,13 @@ public static class NavigationBench
                 var o = new SceneObject("agent" + i);
                 var at = new Vector3(rng.NextSingle() * 90 - 45, 0, rng.NextSingle() * 90 - 45);
                 o.transform.position = at;
+                if (bodies)
+                {
+                    var capsule = o.AddComponent<CapsuleCollider>();
+                    capsule.center = new Vector3(0, 1, 0);
+                    capsule.radius = 0.4f;
+                    o.AddComponent<Rigidbody>().mass = 70;
+                }
                 var agent = o.AddComponent<NavAgent>();
                 agent.Warp(at);
                 var chaser = o.AddComponent<Chaser>();
@@ -70,7 +84,7 @@ public static class NavigationBench
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             double plansPerFrame = (grid.planCount - plans0) / 600.0;
-            Program.Report($"navigation, {n} agents chasing", ms, bytes);
+            Program.Report($"navigation, {n} agents chasing{(bodies ? ", with bodies" : "")}", ms, bytes);
             Console.WriteLine($"    bake {grid.width}x{grid.depth} cells {bakeMs:F1} ms, searches {plansPerFrame:F2}/frame, waiting {grid.pendingPlans}");
         }
     }

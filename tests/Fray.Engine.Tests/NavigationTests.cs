@@ -103,6 +103,7 @@ public class NavigationTests
         Assert.True(agent.hasPath);
         Assert.True(agent.cornersAhead >= 2, "the path bends around the wall");
         Assert.Equal(1, grid.planCount);
+        Assert.True(agent.remainingDistance > 8f + 8f, $"the way round is {agent.remainingDistance}"); // out to the wall's end and back
         float closest = float.MaxValue;
         bool arrived = host.Until(() =>
         {
@@ -505,5 +506,24 @@ public class NavigationTests
         Assert.False(agent.SetDestination(Vector3.Zero));
         Assert.True(agent.transform.position.Y < -0.5f, "it falls");
         Assert.Equal(25f, agent.transform.position.X, 2);
+    }
+
+    [Fact]
+    public void A_fighter_copied_from_its_template_walks_with_the_template_settings()
+    {
+        using var host = new HeadlessHost();
+        NavGrid.Bake(ColliderMap().transform);
+        var template = Fighter(Vector3.Zero);
+        template.speed = 2f;
+        template.sceneObject.transform.SetParent(host.scene.templates.transform, false);
+        var copy = host.scene.Instantiate(template.sceneObject, null, false).GetComponent<NavAgent>();
+        copy.Warp(new Vector3(-5, 0, -5));
+        Assert.Equal(2f, copy.speed);
+        host.Frames(5);
+        Assert.True(copy.SetDestination(new Vector3(5, 0, -5)));
+        host.Seconds(2f);
+        Assert.InRange(copy.velocity.Length(), 1.8f, 2.05f);
+        Assert.True(host.Until(() => Vector3.Distance(copy.transform.position.Flat(), new Vector3(5, 0, -5)) < 0.3f, 10f));
+        Assert.Equal(1, NavGrid.active.agentCount);                          // the template itself never walks
     }
 }

@@ -270,8 +270,8 @@ public sealed class PhysicsWorld
             if (t.b.body != null && t.b.body.sceneObject != t.b.sceneObject) SendTrigger(t.b.body.sceneObject, t.a);
             return;
         }
-        var va = t.a.body?.velocity ?? Vector3.Zero;
-        var vb = t.b.body?.velocity ?? Vector3.Zero;
+        var va = t.a.body?.stepStartVelocity ?? Vector3.Zero;
+        var vb = t.b.body?.stepStartVelocity ?? Vector3.Zero;
         // Jitter's normal pushes b along it: it points from a toward b.
         if (t.a.wantsCollision)
         {

@@ -281,3 +281,56 @@ public class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f));
     }
 }
+
+public class ContinuousCollisionTests
+{
+    sealed class HitLog : Behaviour
+    {
+        public readonly List<Collision> hits = new();
+        public override void OnCollisionEnter(Collision c) => hits.Add(c);
+    }
+
+    static (Rigidbody arrow, HitLog log, SceneObject wall) Shoot(CollisionDetectionMode mode, float speed)
+    {
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0, 1, 10);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.05f);
+        var o = new SceneObject("arrow");
+        o.transform.position = new Vector3(0, 1, 0);
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.direction = 2; cap.radius = 0.02f; cap.height = 0.6f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.mass = 0.1f;
+        rb.useGravity = false;
+        rb.collisionDetectionMode = mode;
+        var log = o.AddComponent<HitLog>();
+        rb.velocity = new Vector3(0, 0, speed);
+        return (rb, log, wall);
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(150f)]
+    [InlineData(300f)]
+    public void A_fast_continuous_arrow_does_not_tunnel_through_a_thin_wall_and_reports_the_hit(float speed)
+    {
+        using var host = new HeadlessHost();
+        var (arrow, log, wall) = Shoot(CollisionDetectionMode.Continuous, speed);
+        host.Seconds(0.5f);
+        Assert.True(arrow.transform.position.Z < 10f, $"the arrow went through, to z = {arrow.transform.position.Z}");
+        var hit = Assert.Single(log.hits);
+        Assert.Same(wall, hit.collider.sceneObject);
+        Assert.Null(hit.rigidbody);
+        Assert.True(hit.normal.Z < -0.9f, $"normal {hit.normal}");
+        Assert.True(hit.relativeVelocity.Z < -speed * 0.5f, $"relative velocity {hit.relativeVelocity}");
+    }
+
+    [Fact]
+    public void The_same_arrow_without_continuous_detection_goes_through()
+    {
+        using var host = new HeadlessHost();
+        var (arrow, _, _) = Shoot(CollisionDetectionMode.Discrete, 150f);
+        host.Seconds(0.5f);
+        Assert.True(arrow.transform.position.Z > 10f);
+    }
+}

@@ -317,6 +317,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The velocity the body entered the last step with (what a collision enter reports).</summary>
+    internal Vector3 stepStartVelocity;
+
     internal void BeforeStep(float dt)
     {
         if (_isKinematic)
@@ -340,6 +343,7 @@ public sealed class Rigidbody : Component
             if (hasMove) { body.Position = J(moveTarget); WakeUp(); }
             if (hasTurn) { body.Orientation = J(turnTarget); WakeUp(); }
         }
+        stepStartVelocity = N(body.Velocity);
     }
 
     internal void AfterStep()

@@ -276,6 +276,8 @@ public class NavigationTests
         agent.SetDestination(new Vector3(5, 0, -5));
         host.Seconds(0.5f);
         agent.enabled = false;
+        Assert.False(agent.isOnNavMesh);
+        Assert.False(agent.SetDestination(new Vector3(5, 0, -5)));
         var at = agent.transform.position;
         host.Seconds(1f);
         Assert.Equal(at, agent.transform.position);

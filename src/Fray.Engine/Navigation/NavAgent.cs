@@ -72,11 +72,16 @@ public sealed class NavAgent : Behaviour
         set => _isStopped = value;
     }
 
-    /// <summary>The agent's current velocity (world units per second).</summary>
+    /// <summary>The agent's current horizontal velocity (world units per second); a walked body's own.</summary>
     public Vector3 velocity
     {
         get => _velocity;
-        set => _velocity = IsFinite(value) ? value : Vector3.Zero;
+        set
+        {
+            _velocity = IsFinite(value) ? Flat(value) : Vector3.Zero;
+            var b = DynamicBody();
+            if (b != null) b.velocity = new Vector3(_velocity.X, b.velocity.Y, _velocity.Z);
+        }
     }
 
     /// <summary>Where the agent is; setting it moves the agent there at once, kept on walkable ground.</summary>
@@ -86,8 +91,8 @@ public sealed class NavAgent : Behaviour
         set => MoveTo(value);
     }
 
-    /// <summary>Whether the agent stands on its scene's grid; an agent off the grid is not moved.</summary>
-    public bool isOnNavMesh => Bind() && OnGrid(simulatedPosition, out _);
+    /// <summary>Whether the agent is running and stands on its scene's grid; an agent off the grid is not moved.</summary>
+    public bool isOnNavMesh => isActiveAndEnabled && Bind() && OnGrid(simulatedPosition, out _);
 
     /// <summary>Whether the agent has a path to follow (it may already stand at its end).</summary>
     public bool hasPath => cornerCount > 0;

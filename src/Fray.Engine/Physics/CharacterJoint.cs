@@ -120,6 +120,8 @@ public sealed class CharacterJoint : Component
         socket = null; cone = null; twist = null; other = null;
     }
 
+    internal void Forget() { socket = null; cone = null; twist = null; other = null; }
+
     static void TryRemove(PhysicsWorld world, Constraint c)
     {
         try { world.world.Remove(c); }

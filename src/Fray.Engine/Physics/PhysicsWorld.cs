@@ -40,6 +40,20 @@ public sealed class PhysicsWorld
         return w;
     }
 
+    /// <summary>Frees the world's unmanaged memory when its scene is done with (a test's host, a closed game).</summary>
+    public void Dispose()
+    {
+        if (_world == null || _world.IsDisposed) return;
+        // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
+        foreach (var rb in bodies) rb.Forget();
+        foreach (var c in staticColliders) c.Forget();
+        bodies.Clear();
+        staticColliders.Clear();
+        triggers.Clear();
+        live.Clear();
+        _world.Dispose();
+    }
+
     /// <summary>When false, transform changes reach the bodies only through <see cref="SyncTransforms"/>.</summary>
     public bool autoSyncTransforms = true;
 
@@ -110,7 +124,7 @@ public sealed class PhysicsWorld
     internal void Simulate(float dt)
     {
         stepCount++;
-        if (_world == null) return;
+        if (_world == null || _world.IsDisposed) return;
         if (autoSyncTransforms) SyncTransforms();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
@@ -122,7 +136,7 @@ public sealed class PhysicsWorld
     /// <summary>Pushes every changed transform (static colliders, bodies moved by code, moving compound parts) to the world once.</summary>
     public void SyncTransforms()
     {
-        if (_world == null) return;
+        if (_world == null || _world.IsDisposed) return;
         for (int i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];

@@ -226,6 +226,16 @@ public sealed class Rigidbody : Component
             foreach (var c in GetComponentsInChildren<Collider>()) if (c.shape == null) c.Attach();
     }
 
+    /// <summary>The world is gone: drop every Jitter object without touching it.</summary>
+    internal void Forget()
+    {
+        foreach (var c in colliders) c.Forget();
+        colliders.Clear();
+        foreach (var j in joints) j.Forget();
+        GetComponent<CharacterJoint>()?.Forget();
+        body = null;
+    }
+
     internal void ShapesChanged(Collider c, bool added)
     {
         if (added) { if (!colliders.Contains(c)) colliders.Add(c); }

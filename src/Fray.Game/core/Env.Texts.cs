@@ -52,7 +52,14 @@ public sealed partial class Env
 
     partial void SetLanguage()
     {
-        if (!_locolization.Exists()) return;
-        _locolization.SetLanguage(StringLib.DefaultLanguage); // the save's language replaces "en" once the save file lands
+        if (_locolization.Exists())
+        {
+            _locolization.SetLanguage(save?.language ?? StringLib.DefaultLanguage);
+            // A saved language that no longer ships must not leave every text a question mark.
+            if (_locolization.language == null && save?.language != StringLib.DefaultLanguage)
+                _locolization.SetLanguage(StringLib.DefaultLanguage);
+        }
+        // Problems of the save file (met at start-up too) reach the player as pop messages.
+        Save.onProblem += key => PopMessage.Pop(localization.Exists() ? localization.GetString(key) : key, PopMessage.ERROR, 2);
     }
 }

@@ -9,6 +9,7 @@ public static class Program
     static readonly Dictionary<string, Action> scenarios = new()
     {
         ["scene"] = SceneFrame,
+        ["audio"] = AudioBench.Run,
     };
 
     public static int Main(string[] args)

@@ -59,7 +59,12 @@ public sealed partial class Env
             if (_locolization.language == null && save?.language != StringLib.DefaultLanguage)
                 _locolization.SetLanguage(StringLib.DefaultLanguage);
         }
-        // Problems of the save file (met at start-up too) reach the player as pop messages.
-        Save.onProblem += key => PopMessage.Pop(localization.Exists() ? localization.GetString(key) : key, PopMessage.ERROR, 2);
+        // Problems of the save file (met at start-up too) reach the player as pop messages, from the
+        // first frame on, when the screens are in place.
+        RunDelay(() =>
+        {
+            Save.onProblem += key => PopMessage.Pop(localization.Exists() ? localization.GetString(key) : key, PopMessage.ERROR, 2);
+            return true;
+        }, 0, 1);
     }
 }

@@ -10,6 +10,7 @@ public static class Program
     {
         ["scene"] = SceneFrame,
         ["audio"] = AudioBench.Run,
+        ["texts"] = TextsBench.Run,
     };
 
     public static int Main(string[] args)

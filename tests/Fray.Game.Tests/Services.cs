@@ -12,10 +12,10 @@ sealed class Services : IDisposable
     public readonly Transform canvas;
     public readonly List<(string msg, LogType type)> log = new();
 
-    public Services(float frameSeconds = 0.02f)
+    public Services(string dataPath = null)
     {
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-texts-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(frameSeconds);
+        Application.persistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "fray-texts-" + Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(0.02f);
         EngineLog.logMessageReceivedThreaded += (m, _, t) => { lock (log) log.Add((m, t)); };
         var root = new SceneObject("Env");
         root.SetActive(false);

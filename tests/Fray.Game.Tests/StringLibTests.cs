@@ -188,7 +188,7 @@ public class LanguageFileTests
     public void Every_key_written_in_the_game_source_is_in_every_language()
     {
         var src = FindSource();
-        var pattern = new Regex(@"(?:GetString\(|Updator\(|stringName\s*=\s*|unitNameID\s*=\s*|\bid\s*=\s*)""([A-Za-z0-9_]+)""");
+        var pattern = new Regex(@"(?:GetString\(|Updator\(|stringName\s*=\s*|unitNameID\s*=\s*|\bid\s*=\s*|Localize\([^,()]+,\s*)""([A-Za-z0-9_]+)""(?=\s*[),;])");
         var used = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains("/obj/") && !f.Contains("/bin/"))
             .SelectMany(f => pattern.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))

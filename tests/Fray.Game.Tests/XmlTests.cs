@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Fray.Game.Tests;
@@ -139,13 +138,30 @@ public class XmlTests
     }
 
     [Fact]
+    public void A_large_language_file_is_read_whole()
+    {
+        var sb = new StringBuilder("<language>");
+        for (int t = 0; t < 4; t++)
+        {
+            sb.Append("<text>\n");
+            for (int i = 0; i < 5000; i++) sb.Append($"  <string name=\"k{t}_{i}\">Text <b>{i}</b> with {{0}}</string>\n");
+            sb.Append("</text>");
+        }
+        sb.Append("</language>");
+        var x = XML.Init(sb.ToString());
+        Assert.NotNull(x);
+        Assert.Equal(20000, StringLib.Read(x, "big").Count);
+    }
+
+    [Fact]
     public void Many_unclosed_siblings_end_without_quadratic_work()
     {
         var sb = new StringBuilder("<t>");
         for (int i = 0; i < 200000; i++) sb.Append("<b>");
         sb.Append("</t>");
-        var x = XML.Init(sb.ToString()); // either read or refused, but it ends
-        if (x != null) Assert.Equal("t", x.name);
+        var doc = sb.ToString();
+        Assert.Null(XML.Init(doc)); // quadratic scanning is refused as unreadable
+        Assert.InRange(XML.lastSteps, 0, XML.Budget(doc.Length) + 1);
     }
 
     [Fact]
@@ -159,7 +175,6 @@ public class XmlTests
             "< a >x</ a ><s name = \"k\" other='v' last=\"\"/>",
         };
         const string alphabet = "<>/=\" '\t\r\nabstxr&;!?-";
-        var watch = Stopwatch.StartNew();
         for (int n = 0; n < 20000; n++)
         {
             string doc;
@@ -186,11 +201,10 @@ public class XmlTests
                 doc = sb.ToString();
             }
             var x = XML.Init(doc);
+            Assert.InRange(XML.lastSteps, 0, XML.Budget(doc.Length));
             if (x == null) continue;
             Walk(x, 0);
         }
-        // A generous bound for twenty thousand small documents: no document may keep the reader busy.
-        Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), "the reader took " + watch.Elapsed);
 
         static void Walk(XML x, int depth)
         {

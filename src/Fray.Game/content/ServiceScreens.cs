@@ -35,6 +35,18 @@ public static class ServiceScreens
         return l;
     }
 
+    /// <summary>Binds a label to a text key (the binding reads its key when it comes alive).</summary>
+    public static StringMe Localize(Label label, string key)
+    {
+        var o = label.sceneObject;
+        bool was = o.activeSelf;
+        o.SetActive(false);
+        var me = o.AddComponent<StringMe>();
+        me.stringName = key;
+        o.SetActive(was);
+        return me;
+    }
+
     public static PopMessage BuildPopMessage(Transform canvas)
     {
         var area = Ui("Pop Messages", canvas, out var areaRect);
@@ -186,7 +198,7 @@ public static class ServiceScreens
         var caption = Text("Caption", o.transform, 28);
         caption.rectTransform.Set(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 40), new Vector2(0.5f, 1));
         caption.color = Palette.textDim;
-        caption.sceneObject.AddComponent<StringMe>().stringName = "u_language";
+        Localize(caption, "u_language");
 
         var b = Ui("Button", o.transform, out var br);
         br.Set(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(300, 72), new Vector2(0.5f, 0));

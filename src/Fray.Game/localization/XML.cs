@@ -79,6 +79,11 @@ public sealed class XML
 
     // Cursor moves allowed for one document, so that no input keeps the reader busy without bound.
     [ThreadStatic] static long budget;
+    /// <summary>The cursor moves the last <see cref="Init"/> of this thread took.</summary>
+    [ThreadStatic] internal static long lastSteps;
+
+    /// <summary>The most cursor moves a document of this many characters may take.</summary>
+    internal static long Budget(int length) => 1_000_000L + 64L * length;
 
     sealed class OutOfBudget : Exception { }
 
@@ -87,9 +92,10 @@ public sealed class XML
     {
         if (text == null) return null;
         var data = text.ToCharArray();
-        budget = 1_000_000L + 64L * data.Length;
+        long allowed = budget = Budget(data.Length);
         try { return Parse(new Chunk(data, 0, data.Length), 0); }
         catch (OutOfBudget) { return null; }
+        finally { lastSteps = allowed - budget; }
     }
 
     /// <summary>The value of the first attribute with exactly this name, or absent.</summary>

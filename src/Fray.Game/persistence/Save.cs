@@ -83,7 +83,7 @@ public sealed class Save
     /// <summary>
     /// Raised with the interface-text key of a problem the player must hear of (<see cref="SAVE_FAILED"/>,
     /// <see cref="SAVE_DAMAGED"/>); the interface pops it. Problems met before anyone listens (at start-up)
-    /// are handed to the first listener.
+    /// are handed to the first listener, each kind once.
     /// </summary>
     public static event Action<string> onProblem
     {
@@ -93,7 +93,7 @@ public sealed class Save
             if (value == null || untoldProblems.Count == 0) return;
             var told = untoldProblems.ToArray();
             untoldProblems.Clear();
-            foreach (var key in told) value(key);
+            foreach (var key in told) Tell(value, key);
         }
         remove => SaveEvents.Remove(ref _onProblem, value);
     }
@@ -101,8 +101,19 @@ public sealed class Save
     static void TellPlayer(string key)
     {
         var listeners = _onProblem;
-        if (listeners == null) untoldProblems.Add(key);
-        else listeners(key);
+        if (listeners == null)
+        {
+            if (!untoldProblems.Contains(key)) untoldProblems.Add(key);
+            return;
+        }
+        foreach (Action<string> listener in listeners.GetInvocationList()) Tell(listener, key);
+    }
+
+    // Loading and saving never fail because of a faulty listener.
+    static void Tell(Action<string> listener, string key)
+    {
+        try { listener(key); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     /// <summary>

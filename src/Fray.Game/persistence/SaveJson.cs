@@ -13,7 +13,7 @@ namespace Fray.Game;
 /// </summary>
 public static class SaveJson
 {
-    public static readonly JsonSerializerOptions options = new()
+    static readonly JsonSerializerOptions options = new()
     {
         WriteIndented = false,
         Converters = { new SaveConverter(), new UnitSaveConverterFactory(), new LevelSaveConverter(), new AccessorySaveConverter() },

@@ -107,3 +107,30 @@ public class GameControlTests : IDisposable
         Assert.Equal(2, s.log.Count(l => l.type == LogType.Error));
     }
 }
+
+public class SoundChannelsTests
+{
+    [Fact]
+    public void The_built_channels_play_the_menu_music_and_the_default_click()
+    {
+        var rec = new RecordingAudio();
+        var previous = AudioSystem.backend;
+        AudioSystem.backend = rec;
+        try
+        {
+            using var host = new HeadlessHost();
+            var env = new SceneObject("Env").AddComponent<Env>();
+            var gc = SoundChannels.Build(env);
+            Assert.Same(gc, Env.gameControl);
+            gc.PlayWaittingRoom();
+            gc.ButtomSound();
+            gc.PlayAmbient(SoundBank.Meta(SoundBank.clips.ambience, loop: true, spatialBlend: 0));
+            Assert.Equal(new[] { "menu_music", "click", "ambience" }, rec.events.Select(e => e.clip.name));
+            Assert.Equal(new[] { true, false, true }, rec.events.Select(e => e.loop));
+            Assert.Same(Env.sound.source, rec.events[0].source);
+            Assert.All(new[] { gc.ambientSound, gc.buttomSource, gc.effectSound }, ch => Assert.Equal(0f, ch.source.spatialBlend));
+            Assert.Equal(3, new[] { gc.ambientSound, gc.buttomSource, gc.effectSound }.Select(c => c.sceneObject).Distinct().Count());
+        }
+        finally { AudioSystem.backend = previous; }
+    }
+}

@@ -11,6 +11,8 @@ public static class Program
         ["scene"] = SceneFrame,
         ["physics"] = PhysicsBench.Run,
         ["navigation"] = NavigationBench.Run,
+        ["audio"] = AudioBench.Run,
+        ["texts"] = TextsBench.Run,
     };
 
     public static int Main(string[] args)

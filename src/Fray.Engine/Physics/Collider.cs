@@ -124,6 +124,8 @@ public abstract class Collider : Behaviour
         }
     }
 
+    internal void Forget() { shape = null; body = null; staticBody = null; }
+
     /// <summary>Rebuilds the shape after a size change or a move to another body.</summary>
     protected void Rebuild()
     {

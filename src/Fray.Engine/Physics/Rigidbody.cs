@@ -226,6 +226,16 @@ public sealed class Rigidbody : Component
             foreach (var c in GetComponentsInChildren<Collider>()) if (c.shape == null) c.Attach();
     }
 
+    /// <summary>The world is gone: drop every Jitter object without touching it.</summary>
+    internal void Forget()
+    {
+        foreach (var c in colliders) c.Forget();
+        colliders.Clear();
+        foreach (var j in joints) j.Forget();
+        GetComponent<CharacterJoint>()?.Forget();
+        body = null;
+    }
+
     internal void ShapesChanged(Collider c, bool added)
     {
         if (added) { if (!colliders.Contains(c)) colliders.Add(c); }
@@ -317,6 +327,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The velocity the body entered the last step with (what a collision enter reports).</summary>
+    internal Vector3 stepStartVelocity;
+
     internal void BeforeStep(float dt)
     {
         if (_isKinematic)
@@ -340,6 +353,7 @@ public sealed class Rigidbody : Component
             if (hasMove) { body.Position = J(moveTarget); WakeUp(); }
             if (hasTurn) { body.Orientation = J(turnTarget); WakeUp(); }
         }
+        stepStartVelocity = N(body.Velocity);
     }
 
     internal void AfterStep()

@@ -288,7 +288,7 @@ public class HumanBase : Human
             if (rig.Exists()) scene.Destroy(rig);
         }
 
-        if (ragdollSocket.Exists())
+        if (ragdollSocket != null && ragdollSocket.sceneObject.Exists())
         {
             _socket.SetParent(ragdollSocket, true);
             Helper.Reset(_socket);

@@ -139,10 +139,10 @@ public abstract class Unit : Behaviour
                 if (accessory == null || accessory.unlocked || !(level.index > accessory.index)) continue;
                 set.Unlock(accessory);
                 string fighter = unitNameID, item = accessory.ID;
-                LevelControl.onLevelLoaded += () =>
+                LevelControl.onLevelLoaded += _ =>
                 {
                     var lib = Env.localization;
-                    var text = lib?.GetString("u_new_upgrade", lib.GetString(fighter), lib.GetString(item)) ?? "";
+                    var text = lib?.GetString("u_new_upgrade", new object[] { lib.GetString(fighter), lib.GetString(item) }) ?? "";
                     Env.Query(text, "yes", null, null, null, null, false);
                 };
             }

@@ -490,3 +490,32 @@ public class PhysicsDisposalTests
         rb.sceneObject.SetActive(false);
     }
 }
+
+public class ReparentingTests
+{
+    [Fact]
+    public void A_collider_moved_under_another_body_becomes_part_of_it()
+    {
+        using var host = new HeadlessHost();
+        var weapon = new SceneObject("sword");
+        weapon.transform.position = new Vector3(3, 0, 0);
+        var blade = weapon.AddComponent<BoxCollider>();
+        var hero = new SceneObject("hero");
+        hero.AddComponent<SphereCollider>();
+        var rb = hero.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        host.Frame();
+        Assert.Null(blade.attachedRigidbody);
+        weapon.transform.SetParent(hero.transform, true);
+        host.Frame();
+        Assert.Same(rb, blade.attachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out var hit));
+        Assert.Same(rb, hit.rigidbody);
+        // It now moves with the body.
+        rb.velocity = new Vector3(0, 0, 5);
+        host.Frames(10);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 1), -Vector3.UnitY, 10f, Physics.AllLayers, out hit));
+        Assert.Same(blade, hit.collider);
+        Assert.False(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10f));
+    }
+}

@@ -78,7 +78,7 @@ public abstract class Collider : Behaviour
         world = scene.physics;
         if (id == 0) id = world.NextId();
         var rb = FindBody();
-        wantsCollision = world.Listens(this, rb, collision: true);
+        wantsCollision = world.Listens(this, rb);
         if (rb != null)
         {
             var jb = rb.EnsureBody();

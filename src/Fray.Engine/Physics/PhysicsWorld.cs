@@ -198,7 +198,7 @@ public sealed class PhysicsWorld
     readonly object seenLock = new();
 
     /// <summary>Whether a behaviour on the collider's object or its body's object wants collision enters.</summary>
-    internal bool Listens(Collider c, Rigidbody rb, bool collision)
+    internal bool Listens(Collider c, Rigidbody rb)
     {
         if (Has(c.sceneObject)) return true;
         return rb != null && rb.sceneObject != c.sceneObject && Has(rb.sceneObject);

@@ -9,6 +9,8 @@ public static class Program
     static readonly Dictionary<string, Action> scenarios = new()
     {
         ["scene"] = SceneFrame,
+        ["audio"] = AudioBench.Run,
+        ["texts"] = TextsBench.Run,
         ["physics"] = PhysicsBench.Run,
     };
 

@@ -490,3 +490,81 @@ public class PhysicsDisposalTests
         rb.sceneObject.SetActive(false);
     }
 }
+
+public class ReparentingTests
+{
+    [Fact]
+    public void A_collider_moved_under_another_body_becomes_part_of_it()
+    {
+        using var host = new HeadlessHost();
+        var weapon = new SceneObject("sword");
+        weapon.transform.position = new Vector3(3, 0, 0);
+        var blade = weapon.AddComponent<BoxCollider>();
+        var hero = new SceneObject("hero");
+        hero.AddComponent<SphereCollider>();
+        var rb = hero.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        host.Frame();
+        Assert.Null(blade.attachedRigidbody);
+        weapon.transform.SetParent(hero.transform, true);
+        host.Frame();
+        Assert.Same(rb, blade.attachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out var hit));
+        Assert.Same(rb, hit.rigidbody);
+        // It now moves with the body.
+        rb.velocity = new Vector3(0, 0, 5);
+        host.Frames(10);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 1), -Vector3.UnitY, 10f, Physics.AllLayers, out hit));
+        Assert.Same(blade, hit.collider);
+        Assert.False(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10f));
+    }
+}
+
+public class PhysicsAllocationTests
+{
+    sealed class Listener : Behaviour
+    {
+        public int hits, entries;
+        public override void OnCollisionEnter(Collision c) => hits++;
+        public override void OnTriggerEnter(Collider other) => entries++;
+    }
+
+    [Fact]
+    public void A_steady_physics_step_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var g = new SceneObject("ground");
+        g.transform.position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        // A zone with a body resting inside it, a listening body resting on the ground, walkers kept awake.
+        var zone = new SceneObject("zone");
+        var z = zone.AddComponent<BoxCollider>();
+        z.size = new Vector3(3, 3, 3); z.isTrigger = true;
+        zone.AddComponent<Listener>();
+        var walkers = new List<Rigidbody>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = new SceneObject("w" + i);
+            o.transform.position = new Vector3(i * 1.5f - 5, 0.9f, 0);
+            var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.3f; c.height = 1.8f;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.freezeRotation = true;
+            o.AddComponent<Listener>();
+            walkers.Add(rb);
+        }
+        var doll = RagdollTests.BuildRagdoll(new Vector3(8, 1.2f, 0), out _);
+        var physics = host.scene.physics;
+        void Step(int i)
+        {
+            foreach (var w in walkers) w.velocity = new Vector3(MathF.Sin(i * 0.05f), w.velocity.Y, 0);
+            physics.Simulate(0.02f);
+            physics.SyncTransforms();
+        }
+        for (int i = 0; i < 300; i++) Step(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 300; i < 400; i++) Step(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 2f, Physics.AllLayers)); // the scene is really there
+    }
+}

@@ -137,10 +137,11 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         if (_world == null || _world.IsDisposed) return;
+        rebuilds.Clear();
         for (int i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
-            if (c.transform.hasChanged) c.PushPose();
+            if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -149,7 +150,7 @@ public sealed class PhysicsWorld
             rb.PushTransform();
             var cs = rb.colliders;
             for (int k = 0; k < cs.Count; k++)
-                if (cs[k].transform.hasChanged) cs[k].PushPose();
+                if (cs[k].transform.hasChanged && !cs[k].PushPose()) rebuilds.Add(cs[k]);
         }
         // Cleared after all pushes: one transform may carry several colliders.
         for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].transform.hasChanged = false;
@@ -157,6 +158,26 @@ public sealed class PhysicsWorld
         {
             var cs = bodies[i].colliders;
             for (int k = 0; k < cs.Count; k++) cs[k].transform.hasChanged = false;
+        }
+        // Shapes that changed scale or parent are rebuilt after the passes, which they would disturb.
+        for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
+        rebuilds.Clear();
+        if (orderDirty) SortByDepth();
+    }
+
+    readonly List<Collider> rebuilds = new();
+    internal bool orderDirty;
+
+    void SortByDepth()
+    {
+        orderDirty = false;
+        // Insertion sort: stable, and the list is nearly in order.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = b;
         }
     }
 
@@ -177,7 +198,7 @@ public sealed class PhysicsWorld
     readonly object seenLock = new();
 
     /// <summary>Whether a behaviour on the collider's object or its body's object wants collision enters.</summary>
-    internal bool Listens(Collider c, Rigidbody rb, bool collision)
+    internal bool Listens(Collider c, Rigidbody rb)
     {
         if (Has(c.sceneObject)) return true;
         return rb != null && rb.sceneObject != c.sceneObject && Has(rb.sceneObject);

@@ -201,8 +201,8 @@ public sealed class Rigidbody : Component
         body.Position = J(transform.position);
         body.Orientation = J(transform.rotation);
         MarkPushed();
-        depth = 0;
-        for (var t = transform.parent; t != null; t = t.parent) depth++;
+        depth = Depth();
+        parentAtAttach = transform.parent;
         ApplySettings();
         world.AddBody(this);
         transform.hasChanged = false;
@@ -310,11 +310,21 @@ public sealed class Rigidbody : Component
     void MarkPushed() { lastPushedPosition = transform.position; lastPushedRotation = transform.rotation; }
 
     /// <summary>Before a step: a transform moved by code reaches the body; MovePosition/MoveRotation take effect.</summary>
+    int Depth() { int d = 0; for (var t = transform.parent; t != null; t = t.parent) d++; return d; }
+    Transform parentAtAttach;
+
     internal void PushTransform()
     {
         var t = transform;
         if (t.hasChanged)
         {
+            if (t.parent != parentAtAttach)
+            {
+                // Re-parented: parents must still write back before children.
+                parentAtAttach = t.parent;
+                depth = Depth();
+                world.orderDirty = true;
+            }
             var p = t.position; var r = t.rotation;
             if (p != lastPushedPosition || r != lastPushedRotation)
             {

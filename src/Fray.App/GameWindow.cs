@@ -20,12 +20,17 @@ public sealed class GameWindow(CommandLine cmd)
         }
         Raylib.SetTargetFPS(60);
         var scene = new Scene();
+        var inputMapper = new InputMapper();
+        using var interfaceRenderer = new InterfaceRenderer();
+        if (cmd.interfaceDemo) DemoInterface.Build(scene);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
+            inputMapper.Feed(scene);
             scene.Step(cmd.screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
             Raylib.BeginDrawing();
             DrawPlaceholderWorld();
+            interfaceRenderer.Draw(scene);
             Raylib.EndDrawing();
             frame++;
             if (cmd.screenshot != null && frame >= cmd.frames)

@@ -12,6 +12,7 @@ public static class Program
           (no options)                      play the game in a window
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
+          --interface-demo                  show a panel of interface controls over the scene
           --help                            show this text
         """;
 
@@ -42,7 +43,7 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose;
+    public bool help, verbose, interfaceDemo;
     public string screenshot;
     public int frames = 5;
     public int width = 1280, height = 720;
@@ -62,6 +63,7 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
+                case "--interface-demo": c.interfaceDemo = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); break;
                 case "--width": c.width = NextInt(); break;

@@ -21,7 +21,7 @@ public sealed class GameWindow(CommandLine cmd)
         Raylib.SetTargetFPS(60);
         var scene = new Scene();
         var inputMapper = new InputMapper();
-        using var interfaceRenderer = new InterfaceRenderer();
+        var interfaceRenderer = new InterfaceRenderer();
         if (cmd.interfaceDemo) DemoInterface.Build(scene);
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -39,6 +39,7 @@ public sealed class GameWindow(CommandLine cmd)
                 break;
             }
         }
+        interfaceRenderer.Dispose(); // its font and pictures go before the window's graphics context
         Raylib.CloseWindow();
         return 0;
     }

@@ -22,6 +22,9 @@ public sealed class InterfaceRenderer : IDisposable
 
     public string fontPath { get; }
 
+    /// <summary>Supplies the pictures named by a sprite's key (portraits the renderer draws); null while there is none.</summary>
+    public Func<Sprite, Texture2D?> keyedPicture;
+
     public InterfaceRenderer()
     {
         var codePoints = InterfaceFonts.CodePoints(InterfaceFonts.LanguageTexts());
@@ -178,7 +181,7 @@ public sealed class InterfaceRenderer : IDisposable
 
     Texture2D? TextureOf(Sprite sprite)
     {
-        if (sprite.key != null && sprite.pixels.Length <= 4) return null; // pictures by key are drawn by their owner
+        if (sprite.key != null) return keyedPicture?.Invoke(sprite); // pictures by key belong to whoever draws them
         if (textures.TryGetValue(sprite, out var entry) && entry.version == sprite.version) return entry.texture;
         if (entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);
         // Our rows run bottom to top, Raylib's top to bottom.

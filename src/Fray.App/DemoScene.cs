@@ -9,7 +9,7 @@ namespace Fray.App;
 /// </summary>
 public static class DemoScene
 {
-    static readonly Color grass = Color.Bytes(118, 178, 84), stone = Color.Bytes(150, 148, 140), darkStone = Color.Bytes(118, 116, 112),
+    static readonly Color grass = Color.Bytes(112, 164, 78), stone = Color.Bytes(150, 148, 140), darkStone = Color.Bytes(118, 116, 112),
         wood = Color.Bytes(128, 88, 54), leaves = Color.Bytes(66, 140, 70), leavesLight = Color.Bytes(96, 166, 80),
         skin = Color.Bytes(238, 196, 156), trousers = Color.Bytes(72, 64, 70), metal = Color.Bytes(206, 210, 218),
         red = Color.Bytes(208, 64, 52), blue = Color.Bytes(58, 112, 212), gold = Color.Bytes(240, 196, 70);
@@ -23,21 +23,22 @@ public static class DemoScene
         s.skyHorizonColor = Color.Bytes(206, 226, 240);
         s.skyBottomColor = Color.Bytes(170, 186, 170);
         s.fogColor = Color.Bytes(206, 226, 240);
-        s.fogDensity = 0.014f;
+        s.fogDensity = 0.022f;
+        s.ambientIntensity = 0.5f;
 
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 45f;
-        camObj.transform.position = new Vector3(-6f, 10.5f, -17f);
-        camObj.transform.LookAt(new Vector3(0.5f, 0.6f, 2.5f));
+        camObj.transform.position = new Vector3(-5.5f, 6.2f, -11.5f);
+        camObj.transform.LookAt(new Vector3(0.2f, 1.2f, 1.5f));
 
         var sunObj = new SceneObject("Sun");
         sunObj.transform.rotation = MathX.Euler(52, 38, 0);
         var sun = sunObj.AddComponent<Light>();
-        sun.intensity = 1.05f;
+        sun.intensity = 0.9f;
 
         var world = new SceneObject("Battlefield").transform;
-        Part(world, "Ground", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(12, 1, 12), Quaternion.Identity, grass, MaterialKind.Ground);
+        Part(world, "Ground", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(40, 1, 40), Quaternion.Identity, grass, MaterialKind.Ground);
 
         // Scenery.
         Rock(world, new(-7.5f, 0, 4f), 1.6f, 11);

@@ -25,7 +25,10 @@ static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose of rotation times scale, without inverting: divide by the squared scale.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
             fragLightPos = lightVP * world;
@@ -102,7 +105,7 @@ static class Shaders
                 float shade = Shadow(n);
                 shade = mix(1.0, shade, shadowStrength);
                 // A soft wrap term keeps the dark side from going flat.
-                float wrap = max(dot(n, -sunDirection) * 0.5 + 0.5, 0.0) * 0.18;
+                float wrap = max(dot(n, -sunDirection) * 0.5 + 0.5, 0.0) * 0.10;
                 vec3 light = ambient + sunColor * (diffuse * shade + wrap * (0.5 + 0.5 * shade));
                 vec3 viewDir = normalize(viewPosition - fragPosition);
                 float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 3.0) * 0.12;

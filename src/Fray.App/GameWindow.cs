@@ -36,7 +36,7 @@ public sealed class GameWindow(CommandLine cmd)
 
         int frame = 0;
         var clock = Stopwatch.StartNew();
-        double benchStart = 0;
+        double benchStart = 0, drawSeconds = 0;
         const int warmUp = 10;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
@@ -46,7 +46,9 @@ public sealed class GameWindow(CommandLine cmd)
             Raylib.BeginDrawing();
             try
             {
+                double t0 = clock.Elapsed.TotalSeconds;
                 renderer.Draw(scene, w, h);
+                if (frame >= warmUp) drawSeconds += clock.Elapsed.TotalSeconds - t0;
                 interfaceDrawer?.Draw(scene, w, h, context);
             }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -57,7 +59,8 @@ public sealed class GameWindow(CommandLine cmd)
             {
                 double secs = clock.Elapsed.TotalSeconds - benchStart;
                 Console.WriteLine($"Drew {scene.rendering.meshRenderers.Count} mesh parts in {renderer.drawCalls} draw calls at {w} x {h}: " +
-                    $"{cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second");
+                    $"{cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second " +
+                    $"({drawSeconds / cmd.frames * 1000:F1} ms per frame spent handing the scene to the graphics driver)");
                 break;
             }
             if (cmd.screenshot != null && frame >= cmd.frames)

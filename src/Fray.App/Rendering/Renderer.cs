@@ -37,10 +37,13 @@ public sealed unsafe class Renderer : IDisposable
         public Matrix4x4[] all = new Matrix4x4[16];
         public Matrix4x4[] casters = new Matrix4x4[16];
         public int allCount, casterCount, idleFrames;
-        public void Add(in Matrix4x4 m, bool casts)
+        public void Add(in Matrix4x4 m, bool seen, bool casts)
         {
-            if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
-            all[allCount++] = m;
+            if (seen)
+            {
+                if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
+                all[allCount++] = m;
+            }
             if (!casts) return;
             if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
             casters[casterCount++] = m;
@@ -261,8 +264,6 @@ public sealed unsafe class Renderer : IDisposable
             return;
         }
         var sun = scene.rendering.sun;
-        CollectGroups(scene.rendering.meshRenderers);
-
         var camPos = camera.transform.position;
         var camRot = camera.transform.rotation;
         float aspect = width / (float)Math.Max(1, height);
@@ -270,7 +271,9 @@ public sealed unsafe class Renderer : IDisposable
         var proj = Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
 
         bool shadows = shadowReady && sun != null && sun.shadows;
-        if (shadows) DrawShadowMap(camera, sun);
+        if (shadows) FitShadow(camera, sun);
+        CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
+        if (shadows) DrawShadowMap();
 
         Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
         DrawSky(camera, sun, settings, width, height);
@@ -285,18 +288,53 @@ public sealed unsafe class Renderer : IDisposable
         DrawTexts(scene.rendering.textMeshes, camera, width, height);
     }
 
-    void CollectGroups(Registry<MeshRenderer> renderers)
+    /// <summary>Sorts the visible renderers into groups; shadow casters are kept when they fall into the sun's box.</summary>
+    void CollectGroups(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool shadows)
     {
         for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
+        var frustum = new Frustum(viewProjection);
+        var sunBox = new Frustum(lightViewProjection);
+        culled = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            AddToGroup(r, r.transform.localToWorldMatrix);
+            var world = r.transform.localToWorldMatrix;
+            var local = r.drawnMesh.bounds;
+            var centre = Vector3.Transform(local.center, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = local.extents.Length() * scale;
+            bool seen = frustum.Touches(centre, radius);
+            bool casts = shadows && r.castShadows && sunBox.Touches(centre, radius);
+            if (!seen && !casts) { culled++; continue; }
+            AddToGroup(r, world, seen, casts);
         }
         PruneGroups();
     }
 
-    void AddToGroup(MeshRenderer r, in Matrix4x4 world)
+    /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
+    public int culled;
+
+    /// <summary>The six planes of a view-projection volume, for sphere tests.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector4 l, r, b, t, n, f;
+        public Frustum(in Matrix4x4 m)
+        {
+            // Rows of the column-vector matrix are the columns of System.Numerics' layout.
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            l = Norm(c3 + c0); r = Norm(c3 - c0); b = Norm(c3 + c1); t = Norm(c3 - c1); n = Norm(c3 + c2); f = Norm(c3 - c2);
+        }
+        static Vector4 Norm(Vector4 p) { float k = new Vector3(p.X, p.Y, p.Z).Length(); return k > 1e-12f ? p / k : p; }
+        static bool Outside(Vector4 p, Vector3 c, float radius) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius;
+        public bool Touches(Vector3 c, float radius) =>
+            !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
+    }
+
+    void AddToGroup(MeshRenderer r, in Matrix4x4 world, bool seen = true, bool casts = true)
     {
         var key = new GroupKey { mesh = r.drawnMesh, color = r.drawColor, kind = r.drawKind };
         if (key.color.a <= 0.001f) return;
@@ -306,7 +344,7 @@ public sealed unsafe class Renderer : IDisposable
             groups[key] = g;
             live.Add(g);
         }
-        g.Add(ForRaylib(world), r.castShadows && key.kind is MaterialKind.Lit or MaterialKind.Ground);
+        g.Add(ForRaylib(world), seen, casts && r.castShadows && key.kind is MaterialKind.Lit or MaterialKind.Ground);
     }
 
     /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>
@@ -315,7 +353,7 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var g = live[i];
-            if (g.allCount > 0) { g.idleFrames = 0; continue; }
+            if (g.allCount > 0 || g.casterCount > 0) { g.idleFrames = 0; continue; }
             if (++g.idleFrames < 120) continue;
             groups.Remove(g.key);
             live[i] = live[^1];
@@ -323,7 +361,7 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void DrawShadowMap(Camera camera, Light sun)
+    void FitShadow(Camera camera, Light sun)
     {
         // Fit the sun's box around what the camera looks at, snapped to whole texels so shadows do not shimmer.
         var camPos = camera.transform.position;
@@ -339,13 +377,19 @@ public sealed unsafe class Renderer : IDisposable
         inLight.X = MathF.Round(inLight.X / texel) * texel;
         inLight.Y = MathF.Round(inLight.Y / texel) * texel;
         focus = Vector3.Transform(inLight, lightRot);
-        var lightView = ViewMatrix(focus - dir * 120f, lightRot);
+        var view = ViewMatrix(focus - dir * 120f, lightRot);
         var lightProj = Orthographic(radius, radius, 1f, 260f);
+        lightView = view; lightProjection = lightProj;
         lightViewProjection = lightView * lightProj;
+    }
 
+    Matrix4x4 lightView, lightProjection;
+
+    void DrawShadowMap()
+    {
         Raylib.BeginTextureMode(shadowTarget);
         Raylib.ClearBackground(RL.Color.White);
-        Begin3D(lightView, lightProj);
+        Begin3D(lightView, lightProjection);
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < live.Count; i++)
         {

@@ -54,8 +54,9 @@ public static class DemoInterface
         var icon = Node("Icon", iconRect.transform);
         icon.Stretch(10, 10, 10, 10);
         var iconImage = icon.sceneObject.AddComponent<Image>();
-        iconImage.sprite = Sprite.Generate(64, 64, static (u, v) =>
+        iconImage.sprite = Sprite.Generate(64, 64, static (x, y) =>
         {
+            float u = (x + 0.5f) / 64f, v = (y + 0.5f) / 64f;
             float d = Vector2.Distance(new(u, v), new(0.5f, 0.5f)) * 2f;
             if (d > 1f) return Color.clear;
             var warm = Color.Lerp(Palette.accent, Palette.bad, v);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fray.App.Rendering;
 using Fray.Engine;
 using Raylib_cs;
 using Color = Fray.Engine.Color;
@@ -12,18 +13,15 @@ namespace Fray.App;
 /// radial fills, labels in a system TrueType font (Raylib's own font when none is found), and the
 /// caret and selection of the text field being typed into.
 /// </summary>
-public sealed class InterfaceRenderer : IDisposable
+public sealed class InterfaceRenderer : IInterfaceDrawer, IDisposable
 {
     const int fontPixels = 48;
     Font regular, bold;
     bool ownRegular, ownBold;
-    readonly Dictionary<Sprite, (Texture2D texture, int version)> textures = new(ReferenceEqualityComparer.Instance);
     int screenHeight;
+    SpriteTextures sprites;
 
     public string fontPath { get; }
-
-    /// <summary>Supplies the pictures named by a sprite's key (portraits the renderer draws); null while there is none.</summary>
-    public Func<Sprite, Texture2D?> keyedPicture;
 
     public InterfaceRenderer()
     {
@@ -48,9 +46,10 @@ public sealed class InterfaceRenderer : IDisposable
         return (f, true);
     }
 
-    public void Draw(Scene scene)
+    public void Draw(Scene scene, int width, int height, DrawContext context)
     {
-        screenHeight = Raylib.GetScreenHeight();
+        screenHeight = height;
+        sprites = context?.sprites;
         float scale = Canvas.ScaleFor(scene.input.screenSize);
         var list = scene.interfaceEvents.DrawList();
         bool scissor = false;
@@ -98,7 +97,8 @@ public sealed class InterfaceRenderer : IDisposable
         var col = img.drawColor;
         if (col.a <= 0) return;
         var rc = ToRaylib(col);
-        Texture2D? tex = img.sprite != null ? TextureOf(img.sprite) : null;
+        Texture2D? tex = img.sprite != null && sprites != null ? sprites.Get(img.sprite) : null;
+        if (tex is { Id: 0 }) tex = null;
         float radius = Math.Min(img.cornerRadius * scale, Math.Min(r.width, r.height) * 0.5f);
         float fill = img.type == ImageType.Filled ? img.fillAmount : 1f;
         if (fill <= 0) return;
@@ -177,30 +177,6 @@ public sealed class InterfaceRenderer : IDisposable
             var s = ToScreen(p);
             Rlgl.Vertex2f(s.X, s.Y);
         }
-    }
-
-    Texture2D? TextureOf(Sprite sprite)
-    {
-        if (sprite.key != null) return keyedPicture?.Invoke(sprite); // pictures by key belong to whoever draws them
-        if (textures.TryGetValue(sprite, out var entry) && entry.version == sprite.version) return entry.texture;
-        if (entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);
-        // Our rows run bottom to top, Raylib's top to bottom.
-        var flipped = new byte[sprite.pixels.Length];
-        int row = sprite.width * 4;
-        for (int y = 0; y < sprite.height; y++)
-            Buffer.BlockCopy(sprite.pixels, y * row, flipped, (sprite.height - 1 - y) * row, row);
-        Texture2D tex;
-        unsafe
-        {
-            fixed (byte* p = flipped)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures[sprite] = (tex, sprite.version);
-        return tex;
     }
 
     // ---- labels ----
@@ -284,8 +260,6 @@ public sealed class InterfaceRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
-        textures.Clear();
         if (ownRegular) Raylib.UnloadFont(regular);
         if (ownBold) Raylib.UnloadFont(bold);
         ownRegular = ownBold = false;

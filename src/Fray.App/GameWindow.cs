@@ -27,6 +27,7 @@ public sealed class GameWindow(CommandLine cmd)
             return 1;
         }
         Raylib.SetTargetFPS(cmd.benchDraw ? 0 : 60);
+        using var audio = AudioOutput.Start();
         var renderer = new Renderer();
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
@@ -48,6 +49,7 @@ public sealed class GameWindow(CommandLine cmd)
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
             scene.Step(cmd.screenshot != null || cmd.benchDraw ? 1f / 60f : Raylib.GetFrameTime());
+            audio.Update();
             Raylib.BeginDrawing();
             try
             {

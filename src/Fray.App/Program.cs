@@ -14,6 +14,7 @@ public static class Program
           --width W --height H              window size in pixels (default 1280 x 720)
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --interface-demo                  show a panel of interface controls over the scene
+          --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --help                            show this text
         """;
 
@@ -37,6 +38,7 @@ public static class Program
             if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine($"[{type}] {msg}\n{stack}");
             else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
         };
+        if (cmd.exportSounds != null) return SoundExport.Run(cmd.exportSounds);
         return new GameWindow(cmd).Run();
     }
 }
@@ -46,6 +48,7 @@ public sealed class CommandLine
 {
     public bool help, verbose, benchDraw, interfaceDemo;
     public string screenshot;
+    public string exportSounds;
     public int frames = 5;
     bool framesGiven;
     public int width = 1280, height = 720;
@@ -69,6 +72,7 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;
+                case "--export-sounds": c.exportSounds = Next(); break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);

@@ -81,6 +81,18 @@ public class InterfaceAppTests
     }
 
     [Fact]
+    public void Every_character_of_the_game_s_language_files_is_loaded()
+    {
+        var texts = InterfaceFonts.LanguageTexts().ToList();
+        var names = typeof(Fray.Game.Env).Assembly.GetManifestResourceNames().Count(n => n.EndsWith(".xml", StringComparison.OrdinalIgnoreCase));
+        Assert.True(texts.Count >= names && names >= 2, $"{texts.Count} texts read of {names} language resources");
+        var points = InterfaceFonts.CodePoints(texts).ToHashSet();
+        foreach (var t in texts)
+            foreach (var r in t.EnumerateRunes())
+                if (!System.Text.Rune.IsControl(r)) Assert.Contains(r.Value, points);
+    }
+
+    [Fact]
     public void A_system_font_is_found_in_the_given_folders_and_none_in_an_empty_one()
     {
         var dir = Directory.CreateTempSubdirectory("fray-fonts-");

@@ -58,7 +58,7 @@ public sealed unsafe class Renderer : IDisposable
     RL.Material litMaterial, depthMaterial;
     RL.RenderTexture2D shadowTarget;
     bool shadowReady;
-    RL.Texture2D groundTexture, particleTexture, whiteTexture;
+    RL.Texture2D groundTexture, particleTexture, vignetteTexture, whiteTexture;
     RL.Font font;
     bool ownFont;
     Matrix4x4 lightViewProjection;
@@ -115,6 +115,7 @@ public sealed unsafe class Renderer : IDisposable
 
         groundTexture = MakeGroundTexture();
         particleTexture = MakeParticleTexture();
+        vignetteTexture = MakeVignetteTexture();
         MakeShadowTarget();
         (font, ownFont) = LoadFont();
     }
@@ -285,7 +286,33 @@ public sealed unsafe class Renderer : IDisposable
         DrawGroups(opaque: false);
         End3D();
 
+        DrawVignette(width, height);
         DrawTexts(scene.rendering.textMeshes, camera, width, height);
+    }
+
+    /// <summary>Darkens the corners a little, which pulls the eye to the middle of the field.</summary>
+    void DrawVignette(int width, int height)
+    {
+        var src = new RL.Rectangle(0, 0, vignetteTexture.Width, vignetteTexture.Height);
+        Raylib.DrawTexturePro(vignetteTexture, src, new RL.Rectangle(0, 0, width, height), Vector2.Zero, 0, RL.Color.White);
+    }
+
+    static RL.Texture2D MakeVignetteTexture()
+    {
+        const int n = 128;
+        var img = Raylib.GenImageColor(n, n, new RL.Color(0, 0, 0, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx * 0.8f + dy * dy);
+                float a = MathX.SmoothStep(MathX.InverseLerp(0.75f, 1.45f, d)) * 0.32f;
+                Raylib.ImageDrawPixel(ref img, x, y, new RL.Color((byte)10, (byte)18, (byte)30, GpuMeshes.ToByte(a)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+        return tex;
     }
 
     /// <summary>Sorts the visible renderers into groups; shadow casters are kept when they fall into the sun's box.</summary>
@@ -624,6 +651,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadShader(sky);
         Raylib.UnloadTexture(groundTexture);
         Raylib.UnloadTexture(particleTexture);
+        Raylib.UnloadTexture(vignetteTexture);
         if (shadowReady) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
         if (ownFont) Raylib.UnloadFont(font);
     }

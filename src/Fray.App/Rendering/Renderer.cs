@@ -273,6 +273,7 @@ public sealed unsafe class Renderer : IDisposable
 
         bool shadows = shadowReady && sun != null && sun.shadows;
         if (shadows) FitShadow(camera, sun);
+        cameraPosition = camPos;
         CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
         if (shadows) DrawShadowMap();
 
@@ -334,9 +335,34 @@ public sealed unsafe class Renderer : IDisposable
             bool seen = frustum.Touches(centre, radius);
             bool casts = shadows && r.castShadows && sunBox.Touches(centre, radius);
             if (!seen && !casts) { culled++; continue; }
-            AddToGroup(r, world, seen, casts);
+            var coarse = Coarse(r);
+            if (coarse == null) { AddToGroup(r, r.drawnMesh, world, seen, casts); continue; }
+            // Far parts and every shadow use fewer facets; nobody sees the difference there.
+            bool far = seen && Vector3.DistanceSquared(centre, cameraPosition) > FarDistance * FarDistance;
+            if (seen) AddToGroup(r, far ? coarse : r.drawnMesh, world, true, false);
+            if (casts) AddToGroup(r, coarse, world, false, true);
         }
         PruneGroups();
+    }
+
+    const float FarDistance = 28f;
+    Vector3 cameraPosition;
+    readonly Mesh[] coarseShapes = new Mesh[6];
+
+    /// <summary>A version of a built-in shape with fewer facets, or null for generated meshes and flat shapes.</summary>
+    Mesh Coarse(MeshRenderer r)
+    {
+        if (r.mesh != null) return null;
+        int i = (int)r.primitive;
+        if ((uint)i >= coarseShapes.Length) return null;
+        return coarseShapes[i] ??= r.primitive switch
+        {
+            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, 8, 6),
+            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, 8, 2),
+            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, 8),
+            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, 8),
+            _ => Mesh.Primitive(r.primitive),
+        };
     }
 
     /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
@@ -361,9 +387,9 @@ public sealed unsafe class Renderer : IDisposable
             !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
     }
 
-    void AddToGroup(MeshRenderer r, in Matrix4x4 world, bool seen = true, bool casts = true)
+    void AddToGroup(MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen = true, bool casts = true)
     {
-        var key = new GroupKey { mesh = r.drawnMesh, color = r.drawColor, kind = r.drawKind };
+        var key = new GroupKey { mesh = mesh, color = r.drawColor, kind = r.drawKind };
         if (key.color.a <= 0.001f) return;
         if (!groups.TryGetValue(key, out var g))
         {
@@ -606,7 +632,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var r in parts)
         {
             var m = r.transform.localToWorldMatrix * toModel;
-            AddToGroup(r, m);
+            AddToGroup(r, r.drawnMesh, m);
             var lb = r.drawnMesh.bounds;
             for (int k = 0; k < 8; k++)
             {

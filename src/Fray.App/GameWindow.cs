@@ -64,9 +64,8 @@ public sealed class GameWindow(CommandLine cmd)
             {
                 double secs = clock.Elapsed.TotalSeconds - benchStart;
                 long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / cmd.frames;
-                Console.WriteLine($"Drew {scene.rendering.meshRenderers.Count} mesh parts in {renderer.drawCalls} draw calls at {w} x {h}: " +
-                    $"{cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second " +
-                    $"({drawSeconds / cmd.frames * 1000:F1} ms per frame spent handing the scene to the graphics driver, {bytes} bytes allocated per frame)");
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                Console.WriteLine(string.Create(inv, $"Drew {scene.rendering.meshRenderers.Count} mesh parts in {renderer.drawCalls} draw calls at {w} x {h}: {cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second ({drawSeconds / cmd.frames * 1000:F1} ms per frame spent handing the scene to the graphics driver, {bytes} bytes allocated per frame)"));
                 if (cmd.screenshot != null) WriteScreenshot(cmd.screenshot);
                 break;
             }

@@ -269,7 +269,11 @@ public sealed unsafe class Renderer : IDisposable
         var camRot = camera.transform.rotation;
         float aspect = width / (float)Math.Max(1, height);
         var view = ViewMatrix(camPos, camRot);
-        var proj = Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        // Absurd camera settings draw something sensible instead of nothing.
+        float fov = Math.Clamp(float.IsFinite(camera.fieldOfView) ? camera.fieldOfView : 60f, 1f, 179f);
+        float near = MathF.Max(0.01f, float.IsFinite(camera.nearClipPlane) ? camera.nearClipPlane : 0.3f);
+        float far = MathF.Max(near + 0.1f, float.IsFinite(camera.farClipPlane) ? camera.farClipPlane : 1000f);
+        var proj = Perspective(fov, aspect, near, far);
 
         bool shadows = shadowReady && sun != null && sun.shadows;
         if (shadows) FitShadow(camera, sun);
@@ -462,7 +466,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(sky, locSkyRight, Vector3.Transform(Vector3.UnitX, rot), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyUp, Vector3.Transform(Vector3.UnitY, rot), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyForward, Vector3.Transform(Vector3.UnitZ, rot), RL.ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, locSkyTan, MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad), RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, locSkyTan, MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad), RL.ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sky, locSkyTop, Rgb(s.skyTopColor), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyHorizon, Rgb(s.skyHorizonColor), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyBottom, Rgb(s.skyBottomColor), RL.ShaderUniformDataType.Vec3);
@@ -586,7 +590,7 @@ public sealed unsafe class Renderer : IDisposable
     void DrawTexts(Registry<TextMesh> texts, Camera camera, int width, int height)
     {
         if (texts.Count == 0) return;
-        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad));
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad));
         var saved = camera.scene.input.screenSize;
         camera.scene.input.screenSize = new Vector2(width, height);
         for (int i = 0; i < texts.Count; i++)

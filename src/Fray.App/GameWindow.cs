@@ -18,7 +18,7 @@ public sealed class GameWindow(CommandLine cmd)
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (cmd.benchDraw && Environment.GetEnvironmentVariable("FRAY_BENCH_NO_MSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cmd.width, cmd.height, "Fray");
         if (!Raylib.IsWindowReady())

@@ -434,8 +434,8 @@ public sealed unsafe class Renderer : IDisposable
         inLight.X = MathF.Round(inLight.X / texel) * texel;
         inLight.Y = MathF.Round(inLight.Y / texel) * texel;
         focus = Vector3.Transform(inLight, lightRot);
-        var view = ViewMatrix(focus - dir * 120f, lightRot);
-        var lightProj = Orthographic(radius, radius, 1f, 260f);
+        var view = ViewMatrix(focus - dir * 100f, lightRot);
+        var lightProj = Orthographic(radius, radius, 1f, 200f);
         lightView = view; lightProjection = lightProj;
         lightViewProjection = lightView * lightProj;
     }

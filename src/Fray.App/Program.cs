@@ -12,6 +12,7 @@ public static class Program
           (no options)                      play the game in a window
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
+          --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --help                            show this text
         """;
 
@@ -42,9 +43,10 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose;
+    public bool help, verbose, benchDraw;
     public string screenshot;
     public int frames = 5;
+    bool framesGiven;
     public int width = 1280, height = 720;
 
     public static CommandLine Parse(string[] args)
@@ -63,12 +65,14 @@ public sealed class CommandLine
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
-                case "--frames": c.frames = NextInt(); break;
+                case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
+                case "--bench-draw": c.benchDraw = true; break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);
             }
         }
+        if (c.benchDraw && !c.framesGiven) c.frames = 300;
         return c;
     }
 }

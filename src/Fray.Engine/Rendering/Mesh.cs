@@ -77,11 +77,11 @@ public sealed class Mesh
         if ((uint)i >= primitives.Length) i = 0;
         return primitives[i] ??= kind switch
         {
-            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, 18, 12),
-            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, 18, 6),
-            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, 18),
+            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, 14, 10),
+            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, 12, 4),
+            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, 14),
             PrimitiveMesh.Plane => MeshBuilder.Plane(10f),
-            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, 18),
+            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, 14),
             _ => MeshBuilder.Box(Vector3.One),
         };
     }

@@ -176,7 +176,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         {
             case ParticlePreset.Blood:
                 startColor = Color.Bytes(180, 16, 22); endColor = Color.Bytes(110, 6, 10, 0);
-                startSize = 0.12f; endSize = 0.06f; lifetime = 0.7f; startSpeed = 4f; spread = 35f;
+                startSize = 0.16f; endSize = 0.08f; lifetime = 0.8f; startSpeed = 4f; spread = 35f;
                 gravity = 1.2f; drag = 0.4f; burst = 24; emissionRate = 0;
                 break;
             case ParticlePreset.Smoke:
@@ -186,12 +186,12 @@ public sealed class ParticleEffect : Behaviour, IRegistered
                 break;
             case ParticlePreset.Sparks:
                 startColor = Color.Bytes(255, 236, 150); endColor = Color.Bytes(255, 120, 30, 0);
-                startSize = 0.08f; endSize = 0.02f; lifetime = 0.45f; startSpeed = 7f; spread = 60f;
+                startSize = 0.12f; endSize = 0.03f; lifetime = 0.5f; startSpeed = 7f; spread = 60f;
                 gravity = 0.8f; drag = 1.5f; burst = 30; emissionRate = 0; additive = true;
                 break;
             case ParticlePreset.Dust:
                 startColor = Color.Bytes(186, 164, 122, 150); endColor = Color.Bytes(196, 180, 146, 0);
-                startSize = 0.25f; endSize = 0.9f; lifetime = 1.2f; startSpeed = 1.4f; spread = 80f;
+                startSize = 0.35f; endSize = 1.2f; lifetime = 1.4f; startSpeed = 1.4f; spread = 80f;
                 gravity = 0.05f; drag = 2.2f; burst = 12; emissionRate = 0; emitterRadius = 0.2f;
                 break;
         }

@@ -57,10 +57,30 @@ public sealed class CharacterJoint : Component
     BallSocket socket;
     ConeLimit cone;
     TwistAngle twist;
-    bool restTaken;
-    Vector3 anchorOnOther, axisOnOther;   // the rest frame as seen from the connected body
+    // The rest frame as seen from the connected body. Authored, so that a copy (a ragdoll made from a
+    // posed model) keeps the rest its original took instead of taking its own pose at connection.
+    [Authored] bool restTaken;
+    [Authored] Vector3 anchorOnOther, axisOnOther;
 
     public bool connected => socket != null;
+
+    /// <summary>
+    /// Fixes the rest frame: the socket and the cone's centre axis in the connected body's local space.
+    /// A centre axis tilted away from this body's own axis makes a joint that bends one way (a knee, an
+    /// elbow): the cone then holds the limb between straight and bent. Takes effect at the next connection.
+    /// </summary>
+    public void SetRestFrame(Vector3 anchorOnConnected, Vector3 axisOnConnected)
+    {
+        if (axisOnConnected.LengthSquared() < 1e-12f) { EngineLog.Error($"Character joint on {name}: the rest axis must not be zero."); return; }
+        anchorOnOther = anchorOnConnected;
+        axisOnOther = Vector3.Normalize(axisOnConnected);
+        restTaken = true;
+    }
+
+    /// <summary>The cone's centre axis in world space (where the rest frame puts it on the connected body).</summary>
+    public Vector3 connectedWorldAxis => other != null && other.body != null
+        ? Vector3.Transform(axisOnOther, N(other.body.Orientation))
+        : Vector3.Transform(axis, transform.rotation);
 
     /// <summary>The socket's world position on this body and on the connected one; they part only as far as the solver lets them.</summary>
     public Vector3 worldAnchor => transform.TransformPoint(anchor);

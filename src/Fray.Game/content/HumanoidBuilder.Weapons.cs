@@ -167,7 +167,7 @@ public static partial class HumanoidBuilder
                 if (set.strikes && reach is Reach r) entry.detector = Detector(item.transform, r);
                 var drop = new SceneObject("Drop", item.transform);
                 Wear(t, p, drop.transform, a, set.bone);
-                AddDropBody(drop, reach?.size ?? new Vector3(0.3f));
+                AddDropBody(drop, reach);
                 drop.SetActive(false);
                 entry.dropItem = drop;
                 if (i > 0) item.SetActive(false); // the first is worn until the saved choice says otherwise

@@ -1,0 +1,44 @@
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// The ragdoll handling of a fighter's model, in the order a fighter's start-up and death use it:
+/// copy the live model under the inactive ragdoll location, strip the live model of its physics,
+/// and at death copy the live pose onto the ragdoll before it is switched on.
+/// </summary>
+public static class RagdollKit
+{
+    /// <summary>Instances <paramref name="model"/> under <paramref name="location"/> as the ragdoll copy; its animator is switched off.</summary>
+    public static SceneObject MakeCopy(SceneObject model, Transform location)
+    {
+        if (model == null || model.destroyed || location == null) return null;
+        var copy = model.scene.Instantiate(model, location);
+        var animator = copy.GetComponent<Animator>();
+        if (animator != null) animator.enabled = false;
+        return copy;
+    }
+
+    /// <summary>
+    /// Depth first from <paramref name="node"/>: an inactive object is skipped with its subtree (weapon
+    /// trigger volumes and dropped-item copies stay whole); elsewhere joints, rigid bodies and colliders go.
+    /// </summary>
+    public static void Strip(Transform node)
+    {
+        if (node == null || node.sceneObject.destroyed || !node.sceneObject.activeSelf) return;
+        var scene = node.sceneObject.scene;
+        foreach (var j in node.sceneObject.GetComponents<CharacterJoint>()) scene.DestroyImmediate(j);
+        foreach (var r in node.sceneObject.GetComponents<Rigidbody>()) scene.DestroyImmediate(r);
+        foreach (var c in node.sceneObject.GetComponents<Collider>()) scene.DestroyImmediate(c);
+        for (int i = 0; i < node.childCount; i++) Strip(node.GetChild(i));
+    }
+
+    /// <summary>Copies the pose of <paramref name="origin"/> onto <paramref name="next"/>: world placement and local scale, children matched by index.</summary>
+    public static void Sync(Transform origin, Transform next)
+    {
+        if (origin == null || next == null) return;
+        next.SetPositionAndRotation(origin.position, origin.rotation);
+        next.localScale = origin.localScale;
+        for (int i = 0; i < origin.childCount && i < next.childCount; i++) Sync(origin.GetChild(i), next.GetChild(i));
+    }
+}

@@ -9,13 +9,13 @@ public class CombatRulesTests
     [Fact]
     public void A_stamp_is_accepted_once_and_forgotten_only_after_a_later_lookup_walks_past_it()
     {
-        using var host = new HeadlessHost(0.5f);
+        using var host = new HeadlessHost(0.1f);
         var hits = new HitInstance();
         var old = new HitStamp();
         int acts = 0;
         Assert.True(hits.Hit(old, () => acts++));
         Assert.False(hits.Hit(old, () => acts++));
-        host.Frames(5); // 2.5 s later
+        host.Frames(25); // 2.5 s later
         Assert.False(hits.Hit(old, () => acts++)); // found before it could be pruned
         Assert.True(hits.Hit(new HitStamp(), null)); // this lookup walks past it and forgets it
         Assert.True(hits.Hit(old, () => acts++));

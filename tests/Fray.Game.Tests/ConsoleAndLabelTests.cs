@@ -148,6 +148,23 @@ public class TextStartUpTests
     }
 
     [Fact]
+    public void Save_problems_and_the_settings_confirmation_are_popped_in_the_players_language()
+    {
+        using var s = new Services();
+        s.lib.SetLanguage("de");
+        s.host.Frames(1);
+        var settings = new SceneObject("Settings").AddComponent<Settings>();
+        settings.camX = "1";
+        settings.camY = "2";
+        settings.Save();
+        Assert.Equal(new[] { "Einstellungen gespeichert." }, s.Showing().Select(p => p.messageText.text));
+        Directory.CreateDirectory(Env.saveLocation + SaveFile.TempSuffix); // the temporary file cannot be made: the save fails
+        Env.save.SaveGame();
+        var texts = s.Showing().Select(p => p.messageText.text).ToList();
+        Assert.Contains(s.lib.GetString(Save.SAVE_FAILED), texts);
+    }
+
+    [Fact]
     public void A_saved_language_that_no_longer_ships_falls_back_to_english()
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-lang-" + Guid.NewGuid().ToString("N"));

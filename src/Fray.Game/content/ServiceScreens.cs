@@ -10,6 +10,29 @@ namespace Fray.Game;
 /// </summary>
 public static class ServiceScreens
 {
+    /// <summary>
+    /// The root component with the logger and the string library (the built-in language files), started,
+    /// then the screen canvas with the services' screens.
+    /// </summary>
+    public static Env BuildRoot(out Transform canvas)
+    {
+        var root = new SceneObject("Env");
+        root.SetActive(false);
+        var env = root.AddComponent<Env>();
+        env._lgme = root.AddComponent<Lgme>();
+        env._locolization = root.AddComponent<StringLib>();
+        env._locolization.languages = StringLib.BuiltInLanguages();
+        root.SetActive(true);
+
+        var c = new SceneObject("Canvas") { layer = Layers.UI };
+        c.AddComponent<Canvas>();
+        c.AddComponent<RectTransform>();
+        env._canvas = c;
+        canvas = c.transform;
+        Build(env, canvas);
+        return env;
+    }
+
     /// <summary>Builds the services' screens under <paramref name="canvas"/> and hands them to the root component.</summary>
     public static void Build(Env env, Transform canvas)
     {

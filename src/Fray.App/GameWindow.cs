@@ -19,11 +19,13 @@ public sealed class GameWindow(CommandLine cmd)
             return 1;
         }
         Raylib.SetTargetFPS(60);
+        using var audio = AudioOutput.Start();
         var scene = new Scene();
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             scene.Step(cmd.screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+            audio.Update();
             Raylib.BeginDrawing();
             DrawPlaceholderWorld();
             Raylib.EndDrawing();

@@ -12,6 +12,7 @@ public static class Program
           (no options)                      play the game in a window
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
+          --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --help                            show this text
         """;
 
@@ -35,6 +36,7 @@ public static class Program
             if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine($"[{type}] {msg}\n{stack}");
             else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
         };
+        if (cmd.exportSounds != null) return SoundExport.Run(cmd.exportSounds);
         return new GameWindow(cmd).Run();
     }
 }
@@ -44,6 +46,7 @@ public sealed class CommandLine
 {
     public bool help, verbose;
     public string screenshot;
+    public string exportSounds;
     public int frames = 5;
     public int width = 1280, height = 720;
 
@@ -63,6 +66,7 @@ public sealed class CommandLine
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
+                case "--export-sounds": c.exportSounds = Next(); break;
                 case "--frames": c.frames = NextInt(); break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;

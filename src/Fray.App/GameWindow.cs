@@ -1,54 +1,86 @@
+using System.Diagnostics;
 using System.Numerics;
+using Fray.App.Rendering;
 using Fray.Engine;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Fray.App;
 
-/// <summary>The native window: steps the scene and draws it each frame.</summary>
+/// <summary>The native window: steps the scene, draws it, then the interface, each frame.</summary>
 public sealed class GameWindow(CommandLine cmd)
 {
+    /// <summary>Draws the screen interface after the 3D pass (none until the interface is plugged in).</summary>
+    public IInterfaceDrawer interfaceDrawer;
+
+    /// <summary>Mesh parts the drawing bench puts on the field.</summary>
+    public const int BenchParts = 2000;
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        var flags = (cmd.benchDraw && Environment.GetEnvironmentVariable("FRAY_BENCH_NO_MSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cmd.width, cmd.height, "Fray");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?)");
             return 1;
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(cmd.benchDraw ? 0 : 60);
+        var renderer = new Renderer();
+        var sprites = new SpriteTextures(renderer);
+        var context = new DrawContext(renderer, sprites);
         using var audio = AudioOutput.Start();
         var scene = new Scene();
+        if (cmd.benchDraw) DemoScene.BuildCrowd(scene, BenchParts);
+        else DemoScene.Build(scene);
+        var inputMapper = new InputMapper();
+        var interfaceRenderer = new InterfaceRenderer();
+        interfaceDrawer ??= interfaceRenderer;
+        if (cmd.interfaceDemo) DemoInterface.Build(scene);
+
         int frame = 0;
+        var clock = Stopwatch.StartNew();
+        double benchStart = 0, drawSeconds = 0;
+        const int warmUp = 10;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
-            scene.Step(cmd.screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            scene.input.screenSize = new Vector2(w, h);
+            inputMapper.Feed(scene);
+            scene.Step(cmd.screenshot != null || cmd.benchDraw ? 1f / 60f : Raylib.GetFrameTime());
             audio.Update();
             Raylib.BeginDrawing();
-            DrawPlaceholderWorld();
+            try
+            {
+                double t0 = clock.Elapsed.TotalSeconds;
+                renderer.Draw(scene, w, h);
+                if (frame >= warmUp) drawSeconds += clock.Elapsed.TotalSeconds - t0;
+                interfaceDrawer?.Draw(scene, w, h, context);
+            }
+            catch (Exception e) { EngineLog.Exception(e); }
             Raylib.EndDrawing();
             frame++;
+            if (cmd.benchDraw && frame == warmUp) benchStart = clock.Elapsed.TotalSeconds;
+            if (cmd.benchDraw && frame >= warmUp + cmd.frames)
+            {
+                double secs = clock.Elapsed.TotalSeconds - benchStart;
+                Console.WriteLine($"Drew {scene.rendering.meshRenderers.Count} mesh parts in {renderer.drawCalls} draw calls at {w} x {h}: " +
+                    $"{cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second " +
+                    $"({drawSeconds / cmd.frames * 1000:F1} ms per frame spent handing the scene to the graphics driver)");
+                break;
+            }
             if (cmd.screenshot != null && frame >= cmd.frames)
             {
                 WriteScreenshot(cmd.screenshot);
                 break;
             }
         }
+        interfaceRenderer.Dispose();
+        sprites.Dispose();
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
-    }
-
-    static void DrawPlaceholderWorld()
-    {
-        Raylib.ClearBackground(new Color(135, 190, 235, 255));
-        var cam = new Camera3D(new Vector3(8, 6, 8), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
-        Raylib.BeginMode3D(cam);
-        Raylib.DrawPlane(Vector3.Zero, new Vector2(20, 20), new Color(110, 170, 90, 255));
-        Raylib.DrawCube(new Vector3(0, 0.5f, 0), 1, 1, 1, new Color(220, 120, 60, 255));
-        Raylib.EndMode3D();
-        Raylib.DrawText("Fray", 20, 20, 32, Color.White);
     }
 
     public static void WriteScreenshot(string path)

@@ -13,6 +13,8 @@ public static class Program
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
+          --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
+          --interface-demo                  show a panel of interface controls over the scene
           --help                            show this text
         """;
 
@@ -44,10 +46,11 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose;
+    public bool help, verbose, benchDraw, interfaceDemo;
     public string screenshot;
     public string exportSounds;
     public int frames = 5;
+    bool framesGiven;
     public int width = 1280, height = 720;
 
     public static CommandLine Parse(string[] args)
@@ -65,14 +68,17 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
+                case "--interface-demo": c.interfaceDemo = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--export-sounds": c.exportSounds = Next(); break;
-                case "--frames": c.frames = NextInt(); break;
+                case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
+                case "--bench-draw": c.benchDraw = true; break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);
             }
         }
+        if (c.benchDraw && !c.framesGiven) c.frames = 300;
         return c;
     }
 }

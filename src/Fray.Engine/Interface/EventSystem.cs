@@ -270,7 +270,7 @@ public sealed class EventSystem
     {
         if (!pointers.Remove(id, out var e)) return;
         var pressTarget = e.pointerPress;
-        if (Live(pressTarget)) Execute<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(e));
+        if (Live(pressTarget)) Execute<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(e), false);
         if (mayClick && !e.dragging && Live(e.pointerClick) && FindHandlerObject<IPointerClickHandler>(e.pointerCurrentRaycast) == e.pointerClick)
             Execute<IPointerClickHandler>(e.pointerClick, h => h.OnPointerClick(e), false);
         if (e.dragging && Live(e.pointerDrag)) Execute<IEndDragHandler>(e.pointerDrag, h => h.OnEndDrag(e), false);

@@ -1,0 +1,630 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Fray.Engine;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Fray.App.Rendering;
+
+/// <summary>
+/// Draws a scene with Raylib: the sky gradient, the sun's shadow map, every mesh renderer grouped by
+/// (mesh, colour, kind) and drawn instanced with one lit shader (sun, hemisphere ambient, fog, filtered
+/// shadows, the procedural ground pattern), particles as camera-facing quads, then 3D text.
+///
+/// The world is left-handed (x right, y up, z forward). The view transform mirrors z once to reach
+/// OpenGL's right-handed eye space; a mirror turns the winding round, so the faces OpenGL calls front
+/// (counter-clockwise on screen) are our back faces and those are the ones culled.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    const int ShadowSize = 2048;
+    const int ShadowSlot = 10;
+    const int CullOurBackFaces = 0;   // rlgl's RL_CULL_FACE_FRONT, see above
+    const int CullDefault = 1;        // RL_CULL_FACE_BACK
+
+    struct GroupKey : IEquatable<GroupKey>
+    {
+        public Mesh mesh; public Fray.Engine.Color color; public MaterialKind kind;
+        public bool Equals(GroupKey o) => ReferenceEquals(mesh, o.mesh) && color == o.color && kind == o.kind;
+        public override bool Equals(object obj) => obj is GroupKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), color, kind);
+    }
+
+    sealed class Group
+    {
+        public GroupKey key;
+        public Matrix4x4[] all = new Matrix4x4[16];
+        public Matrix4x4[] casters = new Matrix4x4[16];
+        public int allCount, casterCount, idleFrames;
+        public void Add(in Matrix4x4 m, bool seen, bool casts)
+        {
+            if (seen)
+            {
+                if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
+                all[allCount++] = m;
+            }
+            if (!casts) return;
+            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+            casters[casterCount++] = m;
+        }
+    }
+
+    readonly Dictionary<GroupKey, Group> groups = new();
+    readonly List<Group> live = new();
+    readonly GpuMeshes meshes = new();
+
+    RL.Shader lit, depth, sky;
+    RL.Material litMaterial, depthMaterial;
+    RL.RenderTexture2D shadowTarget;
+    bool shadowReady;
+    RL.Texture2D groundTexture, particleTexture, whiteTexture;
+    RL.Font font;
+    bool ownFont;
+    Matrix4x4 lightViewProjection;
+
+    int locKind, locSunDir, locSunColor, locShadowStrength, locShadowTexel, locShadowsOn, locAmbSky, locAmbGround,
+        locFogColor, locFogDensity, locViewPos, locGroundScale, locLightVP, locShadowMap, locDepthLightVP;
+    int locSkyRes, locSkyRight, locSkyUp, locSkyForward, locSkyTan, locSkyTop, locSkyHorizon, locSkyBottom, locSkySun, locSkySunColor;
+
+    /// <summary>Draw calls and instances of the last frame (for the bench and the log).</summary>
+    public int drawCalls, instancesDrawn;
+
+    public Renderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.DepthFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        foreach (var s in new[] { lit, depth })
+        {
+            // raylib 5.5 takes the instance-matrix attribute from the model-matrix slot.
+            s.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+            s.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
+        }
+        locKind = Raylib.GetShaderLocation(lit, "kind");
+        locSunDir = Raylib.GetShaderLocation(lit, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
+        locAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        locAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPosition");
+        locGroundScale = Raylib.GetShaderLocation(lit, "groundScale");
+        locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        locDepthLightVP = Raylib.GetShaderLocation(depth, "lightVP");
+        locSkyRes = Raylib.GetShaderLocation(sky, "resolution");
+        locSkyRight = Raylib.GetShaderLocation(sky, "camRight");
+        locSkyUp = Raylib.GetShaderLocation(sky, "camUp");
+        locSkyForward = Raylib.GetShaderLocation(sky, "camForward");
+        locSkyTan = Raylib.GetShaderLocation(sky, "tanHalfFov");
+        locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        locSkyBottom = Raylib.GetShaderLocation(sky, "skyBottom");
+        locSkySun = Raylib.GetShaderLocation(sky, "sunToward");
+        locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        whiteTexture = litMaterial.Maps[0].Texture;
+
+        groundTexture = MakeGroundTexture();
+        particleTexture = MakeParticleTexture();
+        MakeShadowTarget();
+        (font, ownFont) = LoadFont();
+    }
+
+    // ---------------------------------------------------------------- resources
+
+    void MakeShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) { EngineLog.Warning("No frame buffer for the shadow map: drawing without shadows"); return; }
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, tex, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var depthTex = new RL.Texture2D { Id = tex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = (RL.PixelFormat)19 };
+        shadowTarget = new RL.RenderTexture2D { Id = fbo, Texture = depthTex, Depth = depthTex };
+        if (!ok)
+        {
+            EngineLog.Warning("The shadow frame buffer is incomplete: drawing without shadows");
+            Rlgl.UnloadFramebuffer(fbo);
+            return;
+        }
+        shadowReady = true;
+    }
+
+    /// <summary>Grass: value noise in two scales with mown stripes, tinted by the renderer's colour.</summary>
+    static RL.Texture2D MakeGroundTexture()
+    {
+        const int n = 256;
+        var img = Raylib.GenImageColor(n, n, RL.Color.White);
+        var rng = new Random(7);
+        float[] lattice = new float[16 * 16];
+        for (int i = 0; i < lattice.Length; i++) lattice[i] = rng.NextSingle();
+        float Noise(float x, float y, int period)
+        {
+            // Tileable value noise with a smooth blend between lattice points.
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+            float L(int a, int b) => lattice[((a % period + period) % period) * 16 + ((b % period + period) % period)];
+            float top = L(x0, y0) + (L(x0 + 1, y0) - L(x0, y0)) * fx;
+            float bottom = L(x0, y0 + 1) + (L(x0 + 1, y0 + 1) - L(x0, y0 + 1)) * fx;
+            return top + (bottom - top) * fy;
+        }
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = x / (float)n, v = y / (float)n;
+                float broad = Noise(u * 4, v * 4, 4);
+                float fine = Noise(u * 16, v * 16, 16);
+                float speck = rng.NextSingle();
+                float stripe = ((int)(v * 2) % 2 == 0) ? 1.035f : 0.965f;
+                float k = (0.80f + 0.22f * broad + 0.10f * fine + 0.06f * (speck - 0.5f)) * stripe;
+                var c = new RL.Color(GpuMeshes.ToByte(Math.Clamp(k * 0.96f, 0, 1)), GpuMeshes.ToByte(Math.Clamp(k, 0, 1)), GpuMeshes.ToByte(Math.Clamp(k * 0.90f, 0, 1)), (byte)255);
+                Raylib.ImageDrawPixel(ref img, x, y, c);
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>A soft round dot for particles.</summary>
+    static RL.Texture2D MakeParticleTexture()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, new RL.Color(255, 255, 255, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathX.SmoothStep(1 - d) * MathX.Clamp01(1.4f - d * 1.2f);
+                Raylib.ImageDrawPixel(ref img, x, y, new RL.Color((byte)255, (byte)255, (byte)255, GpuMeshes.ToByte(MathF.Min(1, a * 1.6f))));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+        return tex;
+    }
+
+    static readonly string[] fontCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    };
+
+    static (RL.Font, bool) LoadFont()
+    {
+        foreach (var path in fontCandidates)
+        {
+            if (!File.Exists(path)) continue;
+            var f = Raylib.LoadFontEx(path, 64, null, 0);
+            if (f.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
+                return (f, true);
+            }
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    // ---------------------------------------------------------------- matrices
+
+    /// <summary>World to OpenGL eye space: our camera frame, then the one mirror of z.</summary>
+    public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) * Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>OpenGL perspective (depth to −1..1), in System.Numerics' row-vector layout.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * 0.5f * MathX.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    public static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far) => new(
+        1 / halfWidth, 0, 0, 0,
+        0, 1 / halfHeight, 0, 0,
+        0, 0, -2 / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
+    /// <summary>Raylib reads matrices in the column-vector layout: hand it the transpose.</summary>
+    static Matrix4x4 ForRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Draws the scene through its main camera into the current target of the given size.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        drawCalls = 0; instancesDrawn = 0;
+        var settings = scene.rendering.settings;
+        var camera = scene.rendering.mainCamera;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
+            return;
+        }
+        var sun = scene.rendering.sun;
+        var camPos = camera.transform.position;
+        var camRot = camera.transform.rotation;
+        float aspect = width / (float)Math.Max(1, height);
+        var view = ViewMatrix(camPos, camRot);
+        var proj = Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+
+        bool shadows = shadowReady && sun != null && sun.shadows;
+        if (shadows) FitShadow(camera, sun);
+        CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
+        if (shadows) DrawShadowMap();
+
+        Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
+        DrawSky(camera, sun, settings, width, height);
+
+        Begin3D(view, proj);
+        SetLighting(sun, settings, camPos, shadows);
+        DrawGroups(opaque: true);
+        DrawParticles(scene.rendering.particleEffects, camRot);
+        DrawGroups(opaque: false);
+        End3D();
+
+        DrawTexts(scene.rendering.textMeshes, camera, width, height);
+    }
+
+    /// <summary>Sorts the visible renderers into groups; shadow casters are kept when they fall into the sun's box.</summary>
+    void CollectGroups(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool shadows)
+    {
+        for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
+        var frustum = new Frustum(viewProjection);
+        var sunBox = new Frustum(lightViewProjection);
+        culled = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var world = r.transform.localToWorldMatrix;
+            var local = r.drawnMesh.bounds;
+            var centre = Vector3.Transform(local.center, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = local.extents.Length() * scale;
+            bool seen = frustum.Touches(centre, radius);
+            bool casts = shadows && r.castShadows && sunBox.Touches(centre, radius);
+            if (!seen && !casts) { culled++; continue; }
+            AddToGroup(r, world, seen, casts);
+        }
+        PruneGroups();
+    }
+
+    /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
+    public int culled;
+
+    /// <summary>The six planes of a view-projection volume, for sphere tests.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector4 l, r, b, t, n, f;
+        public Frustum(in Matrix4x4 m)
+        {
+            // Rows of the column-vector matrix are the columns of System.Numerics' layout.
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            l = Norm(c3 + c0); r = Norm(c3 - c0); b = Norm(c3 + c1); t = Norm(c3 - c1); n = Norm(c3 + c2); f = Norm(c3 - c2);
+        }
+        static Vector4 Norm(Vector4 p) { float k = new Vector3(p.X, p.Y, p.Z).Length(); return k > 1e-12f ? p / k : p; }
+        static bool Outside(Vector4 p, Vector3 c, float radius) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius;
+        public bool Touches(Vector3 c, float radius) =>
+            !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
+    }
+
+    void AddToGroup(MeshRenderer r, in Matrix4x4 world, bool seen = true, bool casts = true)
+    {
+        var key = new GroupKey { mesh = r.drawnMesh, color = r.drawColor, kind = r.drawKind };
+        if (key.color.a <= 0.001f) return;
+        if (!groups.TryGetValue(key, out var g))
+        {
+            g = new Group { key = key };
+            groups[key] = g;
+            live.Add(g);
+        }
+        g.Add(ForRaylib(world), seen, casts && r.castShadows && key.kind is MaterialKind.Lit or MaterialKind.Ground);
+    }
+
+    /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>
+    void PruneGroups()
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var g = live[i];
+            if (g.allCount > 0 || g.casterCount > 0) { g.idleFrames = 0; continue; }
+            if (++g.idleFrames < 120) continue;
+            groups.Remove(g.key);
+            live[i] = live[^1];
+            live.RemoveAt(live.Count - 1);
+        }
+    }
+
+    void FitShadow(Camera camera, Light sun)
+    {
+        // Fit the sun's box around what the camera looks at, snapped to whole texels so shadows do not shimmer.
+        var camPos = camera.transform.position;
+        var fwd = camera.transform.forward;
+        float reach = 40f;
+        if (fwd.Y < -0.05f) reach = Math.Clamp(camPos.Y / -fwd.Y, 5f, 60f);
+        var focus = camPos + fwd * reach;
+        float radius = Math.Clamp(reach * 0.85f, 12f, 45f);
+        var dir = sun.direction;
+        var lightRot = MathX.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var inLight = Vector3.Transform(focus, Quaternion.Inverse(lightRot));
+        float texel = 2 * radius / ShadowSize;
+        inLight.X = MathF.Round(inLight.X / texel) * texel;
+        inLight.Y = MathF.Round(inLight.Y / texel) * texel;
+        focus = Vector3.Transform(inLight, lightRot);
+        var view = ViewMatrix(focus - dir * 120f, lightRot);
+        var lightProj = Orthographic(radius, radius, 1f, 260f);
+        lightView = view; lightProjection = lightProj;
+        lightViewProjection = lightView * lightProj;
+    }
+
+    Matrix4x4 lightView, lightProjection;
+
+    void DrawShadowMap()
+    {
+        Raylib.BeginTextureMode(shadowTarget);
+        Raylib.ClearBackground(RL.Color.White);
+        Begin3D(lightView, lightProjection);
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < live.Count; i++)
+        {
+            var g = live[i];
+            if (g.casterCount == 0 || !meshes.TryGet(g.key.mesh, out var mesh)) continue;
+            Raylib.DrawMeshInstanced(mesh, depthMaterial, g.casters, g.casterCount);
+            drawCalls++;
+        }
+        End3D();
+        Raylib.EndTextureMode();
+    }
+
+    void DrawSky(Camera camera, Light sun, RenderSettings s, int width, int height)
+    {
+        var rot = camera.transform.rotation;
+        Raylib.SetShaderValue(sky, locSkyRes, new Vector2(width, height), RL.ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, locSkyRight, Vector3.Transform(Vector3.UnitX, rot), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyUp, Vector3.Transform(Vector3.UnitY, rot), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyForward, Vector3.Transform(Vector3.UnitZ, rot), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyTan, MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad), RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, locSkyTop, Rgb(s.skyTopColor), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyHorizon, Rgb(s.skyHorizonColor), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyBottom, Rgb(s.skyBottomColor), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkySun, sun != null ? -sun.direction : Vector3.UnitY, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkySunColor, sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero, RL.ShaderUniformDataType.Vec3);
+        Raylib.BeginShaderMode(sky);
+        Raylib.DrawRectangle(0, 0, width, height, RL.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ForRaylib(proj));
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ForRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullOurBackFaces);
+    }
+
+    static void End3D()
+    {
+        Rlgl.SetCullFace(CullDefault);
+        Raylib.EndMode3D(); // flushes, pops the projection, restores the 2D model-view, depth test off
+    }
+
+    void SetLighting(Light sun, RenderSettings s, Vector3 camPos, bool shadows)
+    {
+        var sunDir = sun != null ? Vector3.Normalize(sun.direction) : -Vector3.UnitY;
+        var sunColor = sun != null ? Rgb(sun.color) * MathF.Max(0, sun.intensity) : Vector3.Zero;
+        Raylib.SetShaderValue(lit, locSunDir, sunDir, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSunColor, sunColor, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locShadowStrength, sun != null ? MathX.Clamp01(sun.shadowStrength) : 0f, RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locShadowTexel, 1f / ShadowSize, RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, RL.ShaderUniformDataType.Int);
+        float amb = MathF.Max(0, s.ambientIntensity);
+        Raylib.SetShaderValue(lit, locAmbSky, Rgb(s.ambientSkyColor) * amb, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbGround, Rgb(s.ambientGroundColor) * amb, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogColor, Rgb(s.fogColor), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogDensity, s.fog ? MathF.Max(0, s.fogDensity) : 0f, RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locViewPos, camPos, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locGroundScale, 0.12f, RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit, locLightVP, ForRaylib(lightViewProjection));
+        int slot = ShadowSlot;
+        Raylib.SetShaderValue(lit, locShadowMap, slot, RL.ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(shadows ? shadowTarget.Depth.Id : whiteTexture.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void DrawGroups(bool opaque)
+    {
+        if (!opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
+        int lastKind = -1;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var g = live[i];
+            if (g.allCount == 0 || (g.key.color.a >= 0.999f) != opaque) continue;
+            if (!meshes.TryGet(g.key.mesh, out var mesh)) continue;
+            int kind = (int)g.key.kind;
+            if (kind != lastKind) { Raylib.SetShaderValue(lit, locKind, kind, RL.ShaderUniformDataType.Int); lastKind = kind; }
+            litMaterial.Maps[0].Color = ToRl(g.key.color);
+            litMaterial.Maps[0].Texture = g.key.kind == MaterialKind.Ground ? groundTexture : whiteTexture;
+            Raylib.DrawMeshInstanced(mesh, litMaterial, g.all, g.allCount);
+            drawCalls++;
+            instancesDrawn += g.allCount;
+        }
+        litMaterial.Maps[0].Texture = whiteTexture;
+        if (!opaque) Rlgl.EnableDepthMask();
+    }
+
+    void DrawParticles(Registry<ParticleEffect> effects, Quaternion camRot)
+    {
+        if (effects.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            Rlgl.SetTexture(particleTexture.Id);
+            Rlgl.Begin(RL.DrawMode.Quads);
+            for (int e = 0; e < effects.Count; e++)
+            {
+                var fx = effects[e];
+                if (fx.additive != additive) continue;
+                var ps = fx.particles;
+                for (int i = 0; i < ps.Length; i++)
+                {
+                    ref readonly var p = ref ps[i];
+                    var c = fx.ColorAt(p);
+                    float s = fx.SizeAt(p) * 0.5f;
+                    var r = right * s; var u = up * s;
+                    Rlgl.Color4ub(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(c.a));
+                    Rlgl.TexCoord2f(0, 0); V(p.position - r + u);
+                    Rlgl.TexCoord2f(0, 1); V(p.position - r - u);
+                    Rlgl.TexCoord2f(1, 1); V(p.position + r - u);
+                    Rlgl.TexCoord2f(1, 0); V(p.position + r + u);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    void DrawTexts(Registry<TextMesh> texts, Camera camera, int width, int height)
+    {
+        if (texts.Count == 0) return;
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad));
+        var saved = camera.scene.input.screenSize;
+        camera.scene.input.screenSize = new Vector2(width, height);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.text)) continue;
+            var sp = camera.WorldToScreenPoint(t.transform.position);
+            if (sp.Z <= camera.nearClipPlane || sp.Z > camera.farClipPlane) continue;
+            float px = t.size * pixelsPerUnitAtOne / sp.Z;
+            if (px < 4) continue;
+            px = MathF.Min(px, 400);
+            var measure = Raylib.MeasureTextEx(font, t.text, px, px * 0.06f);
+            var at = new Vector2(sp.X - measure.X * 0.5f, height - sp.Y - measure.Y * 0.5f);
+            if (t.outline)
+            {
+                var dark = new RL.Color((byte)20, (byte)24, (byte)32, GpuMeshes.ToByte(t.color.a * 0.8f));
+                float o = MathF.Max(1, px * 0.06f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, t.text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, px * 0.06f, dark);
+                }
+            }
+            Raylib.DrawTextEx(font, t.text, at, px, px * 0.06f, ToRl(t.color));
+        }
+        camera.scene.input.screenSize = saved;
+    }
+
+    // ---------------------------------------------------------------- portraits
+
+    /// <summary>
+    /// Draws a model (a hierarchy of mesh renderers, active or not) into the current target, framed from
+    /// the front: used for the fighters' portraits in lists.
+    /// </summary>
+    public void DrawModel(SceneObject model, int width, int height)
+    {
+        for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
+        var root = model.transform.localToWorldMatrix;
+        Matrix4x4.Invert(root, out var toModel);
+        var parts = model.GetComponentsInChildren<MeshRenderer>(true);
+        var box = new Bounds();
+        bool first = true;
+        foreach (var r in parts)
+        {
+            var m = r.transform.localToWorldMatrix * toModel;
+            AddToGroup(r, m);
+            var lb = r.drawnMesh.bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var e = lb.extents;
+                var p = Vector3.Transform(lb.center + new Vector3((k & 1) != 0 ? e.X : -e.X, (k & 2) != 0 ? e.Y : -e.Y, (k & 4) != 0 ? e.Z : -e.Z), m);
+                if (first) { box = new Bounds(p, Vector3.Zero); first = false; } else box.Encapsulate(p);
+            }
+        }
+        if (first) return;
+        // Head and shoulders: the upper part of the model, seen slightly from the left and above.
+        float h = box.size.Y;
+        var focus = new Vector3(box.center.X, box.max.Y - h * 0.28f, box.center.Z);
+        float frame = MathF.Max(h * 0.36f, MathF.Max(box.size.X, box.size.Z) * 0.45f);
+        const float fov = 30f;
+        float dist = frame / MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
+        var dir = Vector3.Normalize(new Vector3(-0.35f, 0.18f, 1f));
+        var pos = focus + dir * dist;
+        var rot = MathX.LookRotation(focus - pos, Vector3.UnitY);
+        Begin3D(ViewMatrix(pos, rot), Perspective(fov, width / (float)height, 0.05f, dist * 4));
+        var s = new RenderSettings { fog = false, ambientIntensity = 0.7f };
+        Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(new Vector3(0.4f, -0.6f, -0.7f)), RL.ShaderUniformDataType.Vec3);
+        SetLighting(null, s, pos, false);
+        Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(new Vector3(0.4f, -0.6f, -0.7f)), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSunColor, new Vector3(0.95f, 0.9f, 0.82f), RL.ShaderUniformDataType.Vec3);
+        DrawGroups(opaque: true);
+        DrawGroups(opaque: false);
+        End3D();
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    public static RL.Color ToRl(Fray.Engine.Color c) => new(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(c.a));
+    static Vector3 Rgb(Fray.Engine.Color c) => new(c.r, c.g, c.b);
+
+    public RL.Font textFont => font;
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadTexture(groundTexture);
+        Raylib.UnloadTexture(particleTexture);
+        if (shadowReady) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
+        if (ownFont) Raylib.UnloadFont(font);
+    }
+}

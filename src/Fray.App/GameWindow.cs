@@ -38,6 +38,7 @@ public sealed class GameWindow(CommandLine cmd)
         var interfaceRenderer = new InterfaceRenderer();
         interfaceDrawer ??= interfaceRenderer;
         if (cmd.interfaceDemo) DemoInterface.Build(scene);
+        if (cmd.textsDemo) TextsDemo.Build(scene, cmd.language);
 
         int frame = 0;
         var clock = Stopwatch.StartNew();

@@ -36,8 +36,9 @@ public static class ServiceScreens
     /// <summary>Builds the services' screens under <paramref name="canvas"/> and hands them to the root component.</summary>
     public static void Build(Env env, Transform canvas)
     {
-        env.popMessage = BuildPopMessage(canvas);
+        // Later siblings draw on top: a notice stays readable over an open question, the console over both.
         env.queryTemplate = BuildQuery(canvas);
+        env.popMessage = BuildPopMessage(canvas);
         BuildConsole(canvas);
     }
 
@@ -73,7 +74,7 @@ public static class ServiceScreens
     public static PopMessage BuildPopMessage(Transform canvas)
     {
         var area = Ui("Pop Messages", canvas, out var areaRect);
-        areaRect.Set(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1000, 420), new Vector2(0.5f, 0));
+        areaRect.Set(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 420), new Vector2(0.5f, 0));
 
         var o = Ui("Pop Message", area.transform, out var rect);
         o.SetActive(false);
@@ -96,7 +97,10 @@ public static class ServiceScreens
 
     public static SceneObject BuildQuery(Transform canvas)
     {
-        var o = Ui("Question", canvas, out var rect);
+        // Open questions are copies beside the template, inside this layer.
+        var layer = Ui("Questions", canvas, out var lr);
+        lr.Stretch();
+        var o = Ui("Question", layer.transform, out var rect);
         o.SetActive(false);
         rect.Stretch();
         var shade = o.AddComponent<Image>();
@@ -129,9 +133,7 @@ public static class ServiceScreens
     {
         var o = Ui(name, parent, out var r);
         r.Set(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(250, 84));
-        var face = Ui("Face", o.transform, out var fr);
-        fr.Stretch();
-        var img = face.AddComponent<Image>();
+        var img = o.AddComponent<Image>(); // drawn first, under the label of the same object
         img.color = color;
         img.cornerRadius = 42;
         var label = o.AddComponent<Label>();

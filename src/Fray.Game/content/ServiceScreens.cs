@@ -175,7 +175,7 @@ public static class ServiceScreens
         dev.warningWindow = warningWindow;
 
         var verboseButton = Ui("Verbose Button", panel.transform, out var vr);
-        vr.Set(new Vector2(0, 1), new Vector2(16, 56), new Vector2(220, 48), new Vector2(0, 0));
+        vr.Set(new Vector2(1, 1), new Vector2(-100, 12), new Vector2(240, 48), new Vector2(1, 0));
         var vimg = verboseButton.AddComponent<Image>();
         vimg.color = Palette.panelLight;
         vimg.cornerRadius = 24;

@@ -16,7 +16,7 @@ sealed class Services : IDisposable
     {
         Application.persistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "fray-texts-" + Guid.NewGuid().ToString("N"));
         host = new HeadlessHost(0.02f);
-        EngineLog.logMessageReceivedThreaded += (m, _, t) => { lock (log) log.Add((m, t)); };
+        EngineLog.logMessageReceivedThreaded += (m, _, t) => log.Add((m, t));
         env = ServiceScreens.BuildRoot(out canvas);
         lgme = env._lgme;
         lib = env._locolization;

@@ -12,9 +12,9 @@ public static class Program
           (no options)                      play the game in a window
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
-          --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --interface-demo                  show a panel of interface controls over the scene
+          --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --texts-demo [--language NAME]    show a question and pop messages over the scene (language "en", "de")
           --help                            show this text
         """;
@@ -74,9 +74,9 @@ public sealed class CommandLine
                 case "--texts-demo": c.textsDemo = true; break;
                 case "--language": c.language = Next(); break;
                 case "--screenshot": c.screenshot = Next(); break;
-                case "--export-sounds": c.exportSounds = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;
+                case "--export-sounds": c.exportSounds = Next(); break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);

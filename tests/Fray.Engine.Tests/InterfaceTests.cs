@@ -205,6 +205,30 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void World_objects_behind_the_interface_take_the_pointers_it_lets_through()
+    {
+        using var host = Host();
+        var ground = new SceneObject("PhysicsBase");
+        var battlefield = ground.AddComponent<ClickOnly>();
+        var asked = new List<Vector2>();
+        // Stands in for a camera ray into the physics world: the ground fills the lower half of the screen.
+        host.scene.interfaceEvents.worldRaycaster = p => { asked.Add(p); return p.Y < 540 ? ground : null; };
+        var canvas = NewCanvas();
+        Panel(canvas.transform, Vector2.Zero, Vector2.Zero, new(400, 400), Vector2.Zero);
+
+        Tap(host, 0, new(100, 100));   // on the panel
+        Tap(host, 0, new(1000, 900));  // on the sky
+        Tap(host, 0, new(1000, 100));  // on the ground
+        Tap(host, 0, new(1000, 100), new(1100, 100)); // a drag over the ground
+        Assert.Equal(1, battlefield.clicks);
+        Assert.DoesNotContain(new Vector2(100, 100), asked); // the panel shields the world: no ray is cast
+
+        host.scene.interfaceEvents.worldRaycaster = _ => throw new InvalidOperationException("broken ray");
+        Tap(host, 0, new(1000, 100)); // logged, and the frame goes on
+        Assert.Equal(1, battlefield.clicks);
+    }
+
+    [Fact]
     public void Higher_sort_orders_catch_pointers_first()
     {
         using var host = Host();
@@ -435,6 +459,10 @@ public class InterfaceTests
         Assert.Equal((TouchPhase.Moved, new Vector2(5, 20)), (input.GetTouch(0).phase, input.GetTouch(0).deltaPosition));
         host.Frame();
         Assert.Equal((TouchPhase.Stationary, Vector2.Zero), (input.GetTouch(0).phase, input.GetTouch(0).deltaPosition));
+
+        input.FingerDown(1, new(50, 50)); // touches come in finger order, not in the order they landed
+        host.Frame();
+        Assert.Equal(new[] { 1, 2 }, input.touches.Select(t => t.fingerId));
 
         input.SetKey(Key.Space, true);
         host.Frame();

@@ -96,6 +96,7 @@ public sealed partial class Scene
             if (c.info.lateUpdate) lateUpdates.Add(c);
             if (c.info.fixedUpdate) fixedUpdates.Add(c);
             if (c.info.start) startQueue.Add(c); else c.started = true;
+            if (c.info.collision) physics.ListenerAdded(c.owner);
             if (c.info.awake) Guard(c, static x => x.Awake());
             if (c.isDestroyed || !c.owner.activeInHierarchy) return;
         }

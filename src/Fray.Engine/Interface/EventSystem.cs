@@ -33,6 +33,14 @@ public sealed class EventSystem
     /// <summary>How far (pixels) a press may move and still click.</summary>
     public float dragThreshold = 10f;
 
+    /// <summary>
+    /// Finds the scene object under a screen point in the 3D world (a camera ray into the physics
+    /// world), for pointers the interface does not catch; null when nothing is there. With it, pointer
+    /// handlers on world objects (the battlefield's ground) receive presses, clicks and drags exactly
+    /// as interface elements do, and every raycast target of the interface shields them.
+    /// </summary>
+    public Func<Vector2, SceneObject> worldRaycaster;
+
     internal EventSystem(Scene scene) { this.scene = scene; }
 
     /// <summary>The event system of the current scene.</summary>
@@ -235,7 +243,7 @@ public sealed class EventSystem
     void Press(Touch t)
     {
         if (pointers.ContainsKey(t.fingerId)) Release(t.fingerId, false);
-        var hit = Raycast(t.position)?.sceneObject;
+        var hit = Target(t.position);
         var e = new PointerEventData
         {
             pointerId = t.fingerId, position = t.position, pressPosition = t.position, button = PointerButton.Left,
@@ -257,7 +265,7 @@ public sealed class EventSystem
         if (!pointers.TryGetValue(t.fingerId, out var e)) return;
         e.delta = t.deltaPosition;
         e.position = t.position;
-        e.pointerCurrentRaycast = Raycast(t.position)?.sceneObject;
+        e.pointerCurrentRaycast = Target(t.position);
         if (!e.dragging && Vector2.DistanceSquared(e.position, e.pressPosition) > dragThreshold * dragThreshold)
         {
             e.dragging = true;
@@ -274,6 +282,17 @@ public sealed class EventSystem
         if (mayClick && !e.dragging && Live(e.pointerClick) && FindHandlerObject<IPointerClickHandler>(e.pointerCurrentRaycast) == e.pointerClick)
             Execute<IPointerClickHandler>(e.pointerClick, h => h.OnPointerClick(e), false);
         if (e.dragging && Live(e.pointerDrag)) Execute<IEndDragHandler>(e.pointerDrag, h => h.OnEndDrag(e), false);
+    }
+
+    /// <summary>What a pointer at this point lands on: the interface first, then the world behind it.</summary>
+    SceneObject Target(Vector2 screenPoint)
+    {
+        var g = Raycast(screenPoint);
+        if (g != null) return g.sceneObject;
+        var world = worldRaycaster;
+        if (world == null) return null;
+        try { return world(screenPoint); }
+        catch (Exception e) { EngineLog.Exception(e); return null; }
     }
 
     static bool Live(SceneObject o) => o != null && !o.destroyed && o.activeInHierarchy;

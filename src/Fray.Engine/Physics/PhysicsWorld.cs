@@ -1,32 +1,377 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Fray.Engine.JitterMath;
 
 namespace Fray.Engine;
 
-/// <summary>The scene's rigid-body world (Jitter2), stepped by the frame's physics phase.</summary>
+/// <summary>
+/// The scene's rigid-body world (Jitter2), stepped by the frame's physics phase. It keeps the bodies in
+/// hierarchy order for the write-back, turns the overlaps its narrow-phase filter sees into one
+/// trigger or collision enter per contact start, and holds the layer collision matrix.
+/// </summary>
 public sealed class PhysicsWorld
 {
     readonly Scene scene;
     World _world;
+    readonly Filters filters;
 
-    internal PhysicsWorld(Scene scene) { this.scene = scene; }
+    internal PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        filters = new Filters(this);
+        Array.Fill(layerCollisions, ~0u);
+    }
 
     /// <summary>The Jitter2 world, made on first use.</summary>
-    public World world => _world ??= new World();
+    public World world => _world ??= Create();
+
+    World Create()
+    {
+        var w = new World();
+        w.NarrowPhaseFilter = filters;
+        w.BroadPhaseFilter = filters;
+        w.SolverIterations = (8, 4);
+        return w;
+    }
+
+    /// <summary>Frees the world's unmanaged memory when its scene is done with (a test's host, a closed game).</summary>
+    public void Dispose()
+    {
+        if (_world == null || _world.IsDisposed) return;
+        // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
+        foreach (var rb in bodies) rb.Forget();
+        foreach (var c in staticColliders) c.Forget();
+        bodies.Clear();
+        staticColliders.Clear();
+        triggers.Clear();
+        live.Clear();
+        _world.Dispose();
+    }
 
     /// <summary>When false, transform changes reach the bodies only through <see cref="SyncTransforms"/>.</summary>
     public bool autoSyncTransforms = true;
 
+    /// <summary>
+    /// Awake bodies from which a step runs on Jitter's worker threads (0: always; int.MaxValue: never).
+    /// The threaded step has a fixed cost of about a millisecond; measured in bench/Fray.Bench (physics),
+    /// it already paid off at 100 awake fighters on this machine.
+    /// </summary>
+    public int threadedFromAwakeBodies = 64;
+
     /// <summary>Physics steps taken so far.</summary>
     public int stepCount { get; private set; }
+
+    /// <summary>Rigid bodies in the world, parents before children.</summary>
+    readonly List<Rigidbody> bodies = new();
+    internal readonly List<Collider> staticColliders = new();
+    int nextId;
+
+    internal int NextId() => ++nextId;
+    public int bodyCount => bodies.Count;
+    public IReadOnlyList<Rigidbody> rigidbodies => bodies;
+
+    internal void AddBody(Rigidbody rb)
+    {
+        int i = bodies.Count;
+        while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
+        bodies.Insert(i, rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb) => bodies.Remove(rb);
+
+    // ---- layers ----
+
+    readonly uint[] layerCollisions = new uint[32];
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) { EngineLog.Error($"IgnoreLayerCollision: layers {a}, {b} must be 0..31."); return; }
+        if (ignore) { layerCollisions[a] &= ~(1u << b); layerCollisions[b] &= ~(1u << a); }
+        else { layerCollisions[a] |= 1u << b; layerCollisions[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) =>
+        (uint)a <= 31 && (uint)b <= 31 && (layerCollisions[a] & (1u << b)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (layerCollisions[a] & (1u << b)) != 0;
+
+    // ---- pairs that never collide (jointed neighbours) ----
+
+    readonly Dictionary<long, int> ignoredPairs = new();
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    internal void IgnorePair(Rigidbody a, Rigidbody b, bool ignore)
+    {
+        var k = PairKey(a.id, b.id);
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(ignoredPairs, k, out _);
+        n += ignore ? 1 : -1;
+        if (n <= 0) ignoredPairs.Remove(k);
+        // Contacts the pair already has are dropped by waking both (the filter runs on new pairs only).
+        if (ignore && a.body != null && b.body != null) { a.body.ClearContactCache(); b.body.ClearContactCache(); }
+    }
+
+    internal bool PairIgnored(Rigidbody a, Rigidbody b) => ignoredPairs.Count > 0 && ignoredPairs.ContainsKey(PairKey(a.id, b.id));
+
+    // ---- the step ----
 
     internal void Simulate(float dt)
     {
         stepCount++;
-        if (_world == null) return;
+        if (_world == null || _world.IsDisposed) return;
         if (autoSyncTransforms) SyncTransforms();
-        _world.Step(dt, false);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
+        FindTriggerOverlaps();
+        ProcessTouches();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
     }
 
-    /// <summary>Pushes every changed transform to its body once.</summary>
-    public void SyncTransforms() { }
+    /// <summary>Pushes every changed transform (static colliders, bodies moved by code, moving compound parts) to the world once.</summary>
+    public void SyncTransforms()
+    {
+        if (_world == null || _world.IsDisposed) return;
+        rebuilds.Clear();
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null) continue;
+            rb.PushTransform();
+            var cs = rb.colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].transform.hasChanged && !cs[k].PushPose()) rebuilds.Add(cs[k]);
+        }
+        // Cleared after all pushes: one transform may carry several colliders.
+        for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].transform.hasChanged = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].colliders;
+            for (int k = 0; k < cs.Count; k++) cs[k].transform.hasChanged = false;
+        }
+        // Shapes that changed scale or parent are rebuilt after the passes, which they would disturb.
+        for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
+        rebuilds.Clear();
+        if (orderDirty) SortByDepth();
+    }
+
+    readonly List<Collider> rebuilds = new();
+    internal bool orderDirty;
+
+    void SortByDepth()
+    {
+        orderDirty = false;
+        // Insertion sort: stable, and the list is nearly in order.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = b;
+        }
+    }
+
+    // ---- contacts: triggers and collision enters ----
+
+    struct Touch
+    {
+        public Collider a, b;     // for a trigger touch, a is the trigger
+        public Vector3 point, normal;
+        public bool trigger;
+        public long key;
+        public int lastStep;
+    }
+
+    readonly List<Touch> seen = new();
+    readonly Dictionary<long, Touch> live = new();
+    readonly List<Touch> enters = new();
+    readonly object seenLock = new();
+
+    /// <summary>Whether a behaviour on the collider's object or its body's object wants collision enters.</summary>
+    internal bool Listens(Collider c, Rigidbody rb)
+    {
+        if (Has(c.sceneObject)) return true;
+        return rb != null && rb.sceneObject != c.sceneObject && Has(rb.sceneObject);
+        static bool Has(SceneObject o)
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++) if (list[i].info.collision) return true;
+            return false;
+        }
+    }
+
+    /// <summary>A behaviour that takes collision enters came alive on <paramref name="o"/>: its colliders start reporting them.</summary>
+    internal void ListenerAdded(SceneObject o)
+    {
+        foreach (var c in o.GetComponentsInChildren<Collider>(true))
+            if (c.sceneObject == o || c.body != null && c.body.sceneObject == o) c.wantsCollision = true;
+    }
+
+    void Record(ColliderShape sa, ColliderShape sb, in JVector pa, in JVector pb, in JVector normal)
+    {
+        var a = sa.collider; var b = sb.collider;
+        lock (seenLock)
+            seen.Add(new Touch { a = a, b = b, point = (N(pa) + N(pb)) * 0.5f, normal = N(normal), key = PairKey(a.id, b.id) });
+    }
+
+    /// <summary>Trigger colliders in the world. Jitter skips pairs of non-dynamic bodies, so overlaps are tested here, each step, for every trigger.</summary>
+    internal readonly List<Collider> triggers = new();
+
+    void FindTriggerOverlaps()
+    {
+        if (triggers.Count == 0) return;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var s = t.shape;
+            if (s == null || s.RigidBody == null) continue;
+            var sink = new TriggerSink { physics = this, trigger = s };
+            var box = s.WorldBoundingBox;
+            tree.Query(ref sink, box);
+        }
+    }
+
+    struct TriggerSink : ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld physics;
+        public ColliderShape trigger;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not ColliderShape other || other == trigger || other.collider.shape != other) return;
+            var ba = trigger.RigidBody; var bb = other.RigidBody;
+            if (bb == null || ba == bb) return;
+            var ca = trigger.collider; var cb = other.collider;
+            if (!physics.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return;
+            if (ca.body != null && cb.body != null && physics.PairIgnored(ca.body, cb.body)) return;
+            var qa = ba.Orientation; var qb = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
+            if (!NarrowPhase.Overlap(trigger, other, qa, qb, pa, pb)) return;
+            physics.seen.Add(TriggerTouch(ca, cb));
+        }
+    }
+
+    static Touch TriggerTouch(Collider trigger, Collider other)
+    {
+        // One overlap per (trigger, other body): a body with several colliders enters once.
+        int otherId = other.body != null ? other.body.id : other.id;
+        return new Touch { a = trigger, b = other, trigger = true, key = ((long)trigger.id << 32) | (uint)otherId };
+    }
+
+    void ProcessTouches()
+    {
+        int step = stepCount;
+        enters.Clear();
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var t = seen[i];
+            ref var l = ref CollectionsMarshal.GetValueRefOrAddDefault(live, t.key, out bool exists);
+            if (!exists) { l = t; enters.Add(t); }
+            l.lastStep = step;
+        }
+        seen.Clear();
+        // An overlap ends when it was not seen although it could have been: triggers are tested every step;
+        // a solid contact of two sleeping bodies is not, and lasts while both sleep.
+        foreach (var kv in live)
+        {
+            var t = kv.Value;
+            if (t.lastStep == step) continue;
+            if (t.trigger || t.a.shape == null || t.b.shape == null || Awake(t.a) || Awake(t.b)) live.Remove(kv.Key);
+        }
+        for (int i = 0; i < enters.Count; i++) Deliver(enters[i]);
+        enters.Clear();
+    }
+
+    static bool Awake(Collider c)
+    {
+        var b = c.shape?.RigidBody;
+        return b != null && b.MotionType != MotionType.Static && b.IsActive;
+    }
+
+    void Deliver(in Touch t)
+    {
+        if (t.a.shape == null || t.b.shape == null) return;
+        if (t.trigger)
+        {
+            SendTrigger(t.a.sceneObject, t.b);
+            if (t.a.body != null && t.a.body.sceneObject != t.a.sceneObject) SendTrigger(t.a.body.sceneObject, t.b);
+            SendTrigger(t.b.sceneObject, t.a);
+            if (t.b.body != null && t.b.body.sceneObject != t.b.sceneObject) SendTrigger(t.b.body.sceneObject, t.a);
+            return;
+        }
+        var va = t.a.body?.stepStartVelocity ?? Vector3.Zero;
+        var vb = t.b.body?.stepStartVelocity ?? Vector3.Zero;
+        // Jitter's normal pushes b along it: it points from a toward b.
+        if (t.a.wantsCollision)
+        {
+            var ca = new Collision { collider = t.b, rigidbody = t.b.body, point = t.point, normal = -t.normal, relativeVelocity = vb - va };
+            SendCollision(t.a.sceneObject, ca);
+            if (t.a.body != null && t.a.body.sceneObject != t.a.sceneObject) SendCollision(t.a.body.sceneObject, ca);
+        }
+        if (t.b.wantsCollision && t.a.shape != null && t.b.shape != null)
+        {
+            var cb = new Collision { collider = t.a, rigidbody = t.a.body, point = t.point, normal = t.normal, relativeVelocity = va - vb };
+            SendCollision(t.b.sceneObject, cb);
+            if (t.b.body != null && t.b.body.sceneObject != t.b.sceneObject) SendCollision(t.b.body.sceneObject, cb);
+        }
+    }
+
+    static void SendTrigger(SceneObject o, Collider other)
+    {
+        if (o == null || o.destroyed) return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.info.trigger || !c.isActiveAndEnabled) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    static void SendCollision(SceneObject o, Collision collision)
+    {
+        if (o == null || o.destroyed) return;
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.info.collision || !c.isActiveAndEnabled) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    /// <summary>Jitter's filters: the layer matrix and ignored pairs before the narrow phase, triggers after it.</summary>
+    sealed class Filters(PhysicsWorld physics) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.collider; var cb = b.collider;
+            if (!physics.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return false;
+            if (ca.body != null && cb.body != null && physics.PairIgnored(ca.body, cb.body)) return false;
+            return true;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+            var ca = a.collider; var cb = b.collider;
+            // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
+            if (ca.isTrigger || cb.isTrigger) return false;
+            if (ca.wantsCollision || cb.wantsCollision) physics.Record(a, b, pointA, pointB, normal);
+            return true;
+        }
+    }
 }

@@ -1,0 +1,386 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Fray.Engine.JitterMath;
+
+namespace Fray.Engine;
+
+/// <summary>How AddForce changes a body's motion.</summary>
+public enum ForceMode
+{
+    /// <summary>A force over the coming physics step: Δv = F·dt / m.</summary>
+    Force,
+    /// <summary>An acceleration over the coming physics step, mass ignored: Δv = a·dt.</summary>
+    Acceleration,
+    /// <summary>An instant impulse: Δv = J / m.</summary>
+    Impulse,
+    /// <summary>An instant velocity change, mass ignored: Δv = v.</summary>
+    VelocityChange,
+}
+
+/// <summary>Discrete bodies are tested at step ends; continuous ones sweep so that fast small bodies (arrows) hit thin walls.</summary>
+public enum CollisionDetectionMode { Discrete, Continuous }
+
+/// <summary>
+/// A body moved by the physics world. Its colliders are those of its own object and of its children
+/// that have no nearer rigid body. Dynamic bodies write their poses to their transforms after each step;
+/// kinematic ones follow their transforms or MovePosition/MoveRotation and push dynamic bodies.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    [Authored] float _mass = 1f;
+    [Authored] bool _isKinematic;
+    [Authored] bool _useGravity = true;
+    [Authored] bool _freezeRotation;
+    [Authored] float _sleepThreshold = 0.005f;
+    [Authored] CollisionDetectionMode _collisionDetectionMode;
+    /// <summary>Friction and bounciness given to the Jitter body.</summary>
+    public float friction = 0.5f, restitution = 0f;
+    /// <summary>Share of linear and angular velocity lost per second (0 = none).</summary>
+    public float drag = 0f, angularDrag = 0.05f;
+
+    internal int id;
+    internal RigidBody body;
+    internal PhysicsWorld world;
+    internal int depth;                       // hierarchy depth: parents write back before children
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<CharacterJoint> joints = new();
+    bool hasMove, hasTurn;
+    Vector3 moveTarget;
+    Quaternion turnTarget;
+    Vector3 lastPushedPosition;
+    Quaternion lastPushedRotation;
+
+    public float mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) { EngineLog.Error($"Rigid body {name}: mass {value} must be positive; kept {_mass}."); return; }
+            _mass = value;
+            UpdateMass();
+        }
+    }
+
+    public bool isKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; ApplySettings(); } }
+    public bool useGravity { get => _useGravity; set { _useGravity = value; if (body != null) body.AffectedByGravity = value; } }
+    /// <summary>Locks rotation (zero inverse inertia): a fighter's root stays upright whatever hits it.</summary>
+    public bool freezeRotation { get => _freezeRotation; set { if (_freezeRotation == value) return; _freezeRotation = value; UpdateMass(); } }
+
+    /// <summary>Mass-normalised kinetic energy below which the body may fall asleep.</summary>
+    public float sleepThreshold
+    {
+        get => _sleepThreshold;
+        set { _sleepThreshold = MathF.Max(0f, value); ApplySleep(); }
+    }
+
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => _collisionDetectionMode;
+        set { _collisionDetectionMode = value; if (body != null) body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+    }
+
+    /// <summary>The Jitter2 body, while the rigid body is in the world.</summary>
+    public RigidBody jitterBody => body;
+
+    public Vector3 velocity
+    {
+        get => body != null ? N(body.Velocity) : Vector3.Zero;
+        set { if (body == null || !Finite(value)) return; body.Velocity = J(value); WakeUp(); }
+    }
+
+    public Vector3 angularVelocity
+    {
+        get => body != null ? N(body.AngularVelocity) : Vector3.Zero;
+        set { if (body == null || !Finite(value) || _freezeRotation) return; body.AngularVelocity = J(value); WakeUp(); }
+    }
+
+    /// <summary>The body's pose in the world (the transform's while it is not in the world). Setting teleports.</summary>
+    public Vector3 position
+    {
+        get => body != null ? N(body.Position) : transform.position;
+        set
+        {
+            if (!Finite(value)) return;
+            if (body != null) { body.Position = J(value); WakeUp(); }
+            transform.position = value;
+            MarkPushed();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => body != null ? N(body.Orientation) : transform.rotation;
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (body != null) { body.Orientation = J(value); WakeUp(); }
+            transform.rotation = value;
+            MarkPushed();
+        }
+    }
+
+    /// <summary>Moves the body to <paramref name="target"/> during the next step: a kinematic body sweeps there and pushes what it meets, a dynamic one is placed there.</summary>
+    public void MovePosition(Vector3 target)
+    {
+        if (!Finite(target)) { EngineLog.Error($"Rigid body {name}: MovePosition to {target} ignored."); return; }
+        moveTarget = target;
+        hasMove = true;
+    }
+
+    public void MoveRotation(Quaternion target)
+    {
+        if (!float.IsFinite(target.X + target.Y + target.Z + target.W) || target.LengthSquared() < 1e-12f) { EngineLog.Error($"Rigid body {name}: MoveRotation to {target} ignored."); return; }
+        turnTarget = Quaternion.Normalize(target);
+        hasTurn = true;
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(force)) { EngineLog.Error($"Rigid body {name}: force {force} ignored."); return; }
+        if (body == null || _isKinematic) return;
+        body.Velocity += J(VelocityChange(force, mode));
+        WakeUp();
+    }
+
+    /// <summary>A force applied at a world point: it also turns the body (unless rotation is locked).</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 point, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(force) || !Finite(point)) { EngineLog.Error($"Rigid body {name}: force {force} at {point} ignored."); return; }
+        if (body == null || _isKinematic) return;
+        // Whatever the mode, it comes down to an impulse of the same velocity change at the point.
+        var impulse = J(VelocityChange(force, mode) * _mass);
+        var p = J(point);
+        body.ApplyImpulse(impulse, p, true);
+    }
+
+    Vector3 VelocityChange(Vector3 f, ForceMode mode)
+    {
+        float dt = scene?.clock.fixedDeltaTime ?? 0.02f;
+        return mode switch
+        {
+            ForceMode.Force => f * (dt / _mass),
+            ForceMode.Acceleration => f * dt,
+            ForceMode.Impulse => f / _mass,
+            _ => f,
+        };
+    }
+
+    public bool IsSleeping() => body == null || !body.IsActive;
+    public void WakeUp() { if (body != null && !body.IsActive) body.SetActivationState(true); }
+    public void Sleep() { if (body != null && body.IsActive) body.SetActivationState(false); }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ---- life cycle ----
+
+    public override void OnEnable()
+    {
+        if (EnsureBody() == null) return;
+        // Colliders that were enabled before this body (and sit on static bodies or a farther body) join it now.
+        var list = GetComponentsInChildren<Collider>();
+        foreach (var c in list)
+            if (c.shape != null && c.body != this && c.FindBody() == this) { c.Detach(true); c.Attach(); }
+            else if (c.shape == null) c.Attach();
+        foreach (var j in joints.ToArray()) j.Connect();
+        GetComponent<CharacterJoint>()?.Connect();
+    }
+
+    public override void OnDisable() => RemoveBody();
+    public override void OnDestroy() => RemoveBody();
+
+    /// <summary>Creates the Jitter body when the object is live in the scene; returns null otherwise.</summary>
+    internal RigidBody EnsureBody()
+    {
+        if (body != null) return body;
+        if (destroyed || sceneObject == null || !sceneObject.activeInHierarchy || sceneObject.isTemplate) return null;
+        world = scene.physics;
+        if (id == 0) id = world.NextId();
+        body = world.world.CreateRigidBody();
+        body.Tag = this;
+        body.Position = J(transform.position);
+        body.Orientation = J(transform.rotation);
+        MarkPushed();
+        depth = Depth();
+        parentAtAttach = transform.parent;
+        ApplySettings();
+        world.AddBody(this);
+        transform.hasChanged = false;
+        return body;
+    }
+
+    void RemoveBody()
+    {
+        if (body == null) return;
+        var b = body;
+        // Joints on either side lose their constraints with the body.
+        foreach (var j in joints.ToArray()) j.Disconnect();
+        GetComponent<CharacterJoint>()?.Disconnect();
+        foreach (var c in colliders.ToArray()) c.Detach(false);
+        colliders.Clear();
+        body = null;
+        world.RemoveBody(this);
+        if (b.IsValid) world.world.Remove(b);
+        // A collider that lives on (only this component went) falls back to the next body up, or a static one.
+        if (!sceneObject.destroyed && sceneObject.activeInHierarchy)
+            foreach (var c in GetComponentsInChildren<Collider>()) if (c.shape == null) c.Attach();
+    }
+
+    /// <summary>The world is gone: drop every Jitter object without touching it.</summary>
+    internal void Forget()
+    {
+        foreach (var c in colliders) c.Forget();
+        colliders.Clear();
+        foreach (var j in joints) j.Forget();
+        GetComponent<CharacterJoint>()?.Forget();
+        body = null;
+    }
+
+    internal void ShapesChanged(Collider c, bool added)
+    {
+        if (added) { if (!colliders.Contains(c)) colliders.Add(c); }
+        else colliders.Remove(c);
+        if (!c.isTrigger) UpdateMass();
+        WakeUp();
+    }
+
+    void ApplySettings()
+    {
+        if (body == null) return;
+        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = _useGravity;
+        body.EnableCcd = _collisionDetectionMode == CollisionDetectionMode.Continuous;
+        body.Friction = friction;
+        body.Restitution = restitution;
+        float dt = scene?.clock.fixedDeltaTime ?? 0.02f;
+        body.Damping = (Math.Clamp(drag * dt, 0f, 1f), Math.Clamp(angularDrag * dt, 0f, 1f));
+        ApplySleep();
+        UpdateMass();
+        WakeUp();
+    }
+
+    void ApplySleep()
+    {
+        if (body == null) return;
+        // Energy per unit mass E = v²/2, so the speed threshold is √(2E), used for turning too.
+        float v = MathF.Sqrt(2f * _sleepThreshold);
+        body.DeactivationThreshold = (v, v);
+    }
+
+    /// <summary>Mass as set; inertia from the solid shapes scaled to that mass (triggers weigh nothing), or none when rotation is locked.</summary>
+    void UpdateMass()
+    {
+        if (body == null || body.MotionType != MotionType.Dynamic) return;
+        if (_freezeRotation)
+        {
+            var zero = JSymmetricMatrix.Zero;
+            body.SetMassInertia(zero, 1f / _mass, true);
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        JSymmetricMatrix sum = JSymmetricMatrix.Zero;
+        float total = 0f;
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger || c.shape == null) continue;
+            c.shape.CalculateMassInertia(out var inertia, out _, out var m);
+            sum = Add(sum, inertia);
+            total += m;
+        }
+        if (total <= 1e-9f)
+        {
+            // No solid shape: a unit sphere's inertia for this mass keeps the body sane.
+            float i = 0.4f * _mass * 0.25f;
+            var s = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+            body.SetMassInertia(s, _mass, false);
+            return;
+        }
+        sum = Scale(sum, _mass / total);
+        body.SetMassInertia(sum, _mass, false);
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    static JSymmetricMatrix Scale(in JSymmetricMatrix a, float s) =>
+        new(a.M11 * s, a.M12 * s, a.M13 * s, a.M22 * s, a.M23 * s, a.M33 * s);
+
+    // ---- stepping (called by the world) ----
+
+    void MarkPushed() { lastPushedPosition = transform.position; lastPushedRotation = transform.rotation; }
+
+    /// <summary>Before a step: a transform moved by code reaches the body; MovePosition/MoveRotation take effect.</summary>
+    int Depth() { int d = 0; for (var t = transform.parent; t != null; t = t.parent) d++; return d; }
+    Transform parentAtAttach;
+
+    internal void PushTransform()
+    {
+        var t = transform;
+        if (t.hasChanged)
+        {
+            if (t.parent != parentAtAttach)
+            {
+                // Re-parented: parents must still write back before children.
+                parentAtAttach = t.parent;
+                depth = Depth();
+                world.orderDirty = true;
+            }
+            var p = t.position; var r = t.rotation;
+            if (p != lastPushedPosition || r != lastPushedRotation)
+            {
+                body.Position = J(p);
+                body.Orientation = J(r);
+                lastPushedPosition = p; lastPushedRotation = r;
+                WakeUp();
+            }
+            t.hasChanged = false;
+        }
+    }
+
+    /// <summary>The velocity the body entered the last step with (what a collision enter reports).</summary>
+    internal Vector3 stepStartVelocity;
+
+    internal void BeforeStep(float dt)
+    {
+        if (_isKinematic)
+        {
+            // Kinematic moves are velocities for one step, so that what they meet is pushed, not overlapped.
+            body.Velocity = hasMove ? J((moveTarget - N(body.Position)) / dt) : JVector.Zero;
+            if (hasTurn)
+            {
+                var q = turnTarget * Quaternion.Inverse(N(body.Orientation));
+                if (q.W < 0) q = -q;
+                float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
+                var axis = s > 1e-6f ? new Vector3(q.X, q.Y, q.Z) / s : Vector3.Zero;
+                body.AngularVelocity = J(axis * (angle / dt));
+            }
+            else body.AngularVelocity = JVector.Zero;
+            if (hasMove || hasTurn) WakeUp();
+        }
+        else
+        {
+            if (hasMove) { body.Position = J(moveTarget); WakeUp(); }
+            if (hasTurn) { body.Orientation = J(turnTarget); WakeUp(); }
+        }
+        stepStartVelocity = N(body.Velocity);
+    }
+
+    internal void AfterStep()
+    {
+        if (_isKinematic && (hasMove || hasTurn))
+        {
+            if (hasMove) body.Position = J(moveTarget);
+            if (hasTurn) body.Orientation = J(turnTarget);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        bool moved = !_isKinematic && body.IsActive || hasMove || hasTurn;
+        hasMove = hasTurn = false;
+        if (!moved) return;
+        var p = N(body.Position); var r = N(body.Orientation);
+        transform.SetPositionAndRotation(p, r);
+        lastPushedPosition = transform.position; lastPushedRotation = transform.rotation;
+        transform.hasChanged = false;
+    }
+}

@@ -126,3 +126,31 @@ public class InterfaceAppTests
         Assert.True(host.scene.interfaceEvents.IsPointerOverInterface(3));
     }
 }
+
+public class InterfaceDrawingTests
+{
+    [SkippableFact]
+    public void The_demo_panel_is_drawn_over_the_scene_where_its_anchors_put_it()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var png = Path.Combine(Path.GetTempPath(), "fray-interface-" + Guid.NewGuid().ToString("N") + ".png");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--interface-demo");
+        Assert.True(code == 0, output);
+        try
+        {
+            // At 1280 × 720 one interface unit is 2/3 of a pixel. The button is anchored to the top of the
+            // panel, which is anchored 40 units from the screen's top-right corner: its left part lies at
+            // 1340 × 842 units from the bottom-left, which is pixel (893, 720 − 561) from the top-left.
+            var button = AppRunner.PixelAt(png, 893, 720 - 561);
+            Assert.True(Near(button, Fray.Engine.Palette.accent), $"button pixel {button.R},{button.G},{button.B}");
+            // The slider's blue fill: from 1150 units left of the panel's right edge, 370 units below its top.
+            var fill = AppRunner.PixelAt(png, (int)((1260 + 60) * 2f / 3), 720 - (int)((1040 - 370 - 18) * 2f / 3));
+            Assert.True(Near(fill, Fray.Engine.Palette.primary), $"slider pixel {fill.R},{fill.G},{fill.B}");
+        }
+        finally { File.Delete(png); }
+    }
+
+    static bool Near(Raylib_cs.Color c, Fray.Engine.Color e) =>
+        Math.Abs(c.R - e.r * 255) < 12 && Math.Abs(c.G - e.g * 255) < 12 && Math.Abs(c.B - e.b * 255) < 12;
+}

@@ -436,6 +436,10 @@ public class InterfaceTests
         host.Frame();
         Assert.Equal((TouchPhase.Stationary, Vector2.Zero), (input.GetTouch(0).phase, input.GetTouch(0).deltaPosition));
 
+        input.FingerDown(1, new(50, 50)); // touches come in finger order, not in the order they landed
+        host.Frame();
+        Assert.Equal(new[] { 1, 2 }, input.touches.Select(t => t.fingerId));
+
         input.SetKey(Key.Space, true);
         host.Frame();
         Assert.True(input.GetKeyDown(Key.Space) && input.GetKey(Key.Space));

@@ -27,12 +27,14 @@ public sealed class InputState
 
     sealed class Finger
     {
+        public int id;
         public Vector2 position, previous;
         public bool began, ended, upPending;
     }
 
     readonly List<FingerOp> queued = new(), deferred = new();
-    readonly SortedDictionary<int, Finger> fingers = new();
+    // Few fingers at a time: a list kept in id order, searched by hand (no allocation per frame).
+    readonly List<Finger> fingers = new();
     readonly List<Touch> currentTouches = new();
 
     readonly HashSet<Key> heldPending = new(), held = new(), down = new(), up = new(), repeats = new();
@@ -77,7 +79,7 @@ public sealed class InputState
     /// <summary>Lifts every finger (the window lost focus).</summary>
     public void LiftAll()
     {
-        foreach (var pair in fingers) queued.Add(new(Op.Up, pair.Key, pair.Value.position));
+        foreach (var f in fingers) queued.Add(new(Op.Up, f.id, f.position));
     }
 
     public void SetMouse(Vector2 position, bool present = true) { mousePending = position; mousePresentPending = present; }
@@ -88,32 +90,41 @@ public sealed class InputState
     public void Type(char c) { if (!char.IsControl(c)) typedPending.Append(c); }
 
     readonly HashSet<Key> repeatPending = new();
-    readonly List<int> gone = new();
+
+    Finger Find(int id)
+    {
+        foreach (var f in fingers) if (f.id == id) return f;
+        return null;
+    }
+
+    void Insert(Finger f)
+    {
+        int i = 0;
+        while (i < fingers.Count && fingers[i].id < f.id) i++;
+        fingers.Insert(i, f);
+    }
 
     internal void BeginFrame()
     {
         // Fingers lifted last frame leave; the others remember where they were.
-        gone.Clear();
-        foreach (var pair in fingers)
+        fingers.RemoveAll(static f => f.ended);
+        foreach (var f in fingers)
         {
-            var f = pair.Value;
-            if (f.ended) gone.Add(pair.Key);
             f.previous = f.position;
             f.began = false;
         }
-        foreach (var id in gone) fingers.Remove(id);
 
         deferred.Clear();
         foreach (var op in queued)
         {
-            fingers.TryGetValue(op.id, out var f);
+            var f = Find(op.id);
             switch (op.op)
             {
                 case Op.Down:
                     if (f == null || f.ended)
                     {
                         if (f != null && f.ended) { deferred.Add(op); break; }
-                        fingers[op.id] = new Finger { position = op.pos, previous = op.pos, began = true };
+                        Insert(new Finger { id = op.id, position = op.pos, previous = op.pos, began = true });
                     }
                     else f.position = op.pos;
                     break;
@@ -131,15 +142,14 @@ public sealed class InputState
         }
         queued.Clear();
         queued.AddRange(deferred);
-        foreach (var pair in fingers) pair.Value.upPending = false;
+        foreach (var f in fingers) f.upPending = false;
 
         currentTouches.Clear();
-        foreach (var pair in fingers)
+        foreach (var f in fingers)
         {
-            var f = pair.Value;
             var delta = f.began ? Vector2.Zero : f.position - f.previous;
             var phase = f.began ? TouchPhase.Began : f.ended ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            currentTouches.Add(new Touch { fingerId = pair.Key, position = f.position, deltaPosition = delta, phase = phase });
+            currentTouches.Add(new Touch { fingerId = f.id, position = f.position, deltaPosition = delta, phase = phase });
         }
 
         down.Clear(); up.Clear();

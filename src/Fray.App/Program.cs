@@ -15,6 +15,7 @@ public static class Program
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --interface-demo                  show a panel of interface controls over the scene
+          --settings                        start the game's services and open the settings panel over the scene
           --help                            show this text
         """;
 
@@ -46,7 +47,7 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, interfaceDemo;
+    public bool help, verbose, benchDraw, interfaceDemo, settings;
     public string screenshot;
     public string exportSounds;
     public int frames = 5;
@@ -69,6 +70,7 @@ public sealed class CommandLine
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
                 case "--interface-demo": c.interfaceDemo = true; break;
+                case "--settings": c.settings = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--export-sounds": c.exportSounds = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;

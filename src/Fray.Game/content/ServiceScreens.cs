@@ -266,9 +266,9 @@ public static class ServiceScreens
         settings.camX = NumberField("View X", window.transform, "u_view_x", -160);
         settings.camY = NumberField("View Y", window.transform, "u_view_y", -260);
 
-        PanelButton("Frame Limit", window.transform, "u_vsync", Palette.panelLight, new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(640, 84))
+        PanelButton("Frame Limit", window.transform, "u_vsync", Palette.panelLight, new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(640, 84))
             .onClick.AddListener(settings.VSync);
-        BuildLanguageChoice(window.transform, new Vector2(0.5f, 1), new Vector2(0, -440));
+        BuildLanguageChoice(window.transform, new Vector2(0.5f, 1), new Vector2(0, -462));
         PanelButton("Save", window.transform, "u_save", Palette.primary, new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 88))
             .onClick.AddListener(settings.Save);
         PanelButton("Close", window.transform, "u_close", Palette.panelLight, new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 88))
@@ -282,12 +282,12 @@ public static class ServiceScreens
         var row = Ui(name, parent, out var rr);
         rr.Set(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(780, 80));
         var caption = Text("Caption", row.transform, 34, TextAnchor.MiddleLeft);
-        caption.rectTransform.Set(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(450, 80), new Vector2(0, 0.5f));
+        caption.rectTransform.Set(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(480, 80), new Vector2(0, 0.5f));
         caption.color = Palette.textDim;
         Localize(caption, captionKey);
 
         var field = Ui("Field", row.transform, out var fr);
-        fr.Set(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 80), new Vector2(1, 0.5f));
+        fr.Set(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(280, 80), new Vector2(1, 0.5f));
         var img = field.AddComponent<Image>();
         img.color = Palette.panelDark;
         img.cornerRadius = 16;

@@ -180,9 +180,10 @@ public class TextStartUpTests
         using var s = new Services();
         s.lib.SetLanguage("de");
         s.host.Frames(1);
-        var settings = new SceneObject("Settings").AddComponent<Settings>();
-        settings.camX = "1";
-        settings.camY = "2";
+        var settings = ServiceScreens.BuildSettings(s.canvas);
+        settings.sceneObject.SetActive(true);
+        settings.camX.text = "1";
+        settings.camY.text = "2";
         settings.Save();
         Assert.Equal(new[] { "Einstellungen gespeichert." }, s.Showing().Select(p => p.messageText.text));
         Directory.CreateDirectory(Env.saveLocation + SaveFile.TempSuffix); // the temporary file cannot be made: the save fails

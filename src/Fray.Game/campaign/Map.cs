@@ -41,6 +41,9 @@ public class Map : Behaviour
         }
     }
 
+    /// <summary>The navigation grid is baked from the battlefield's static colliders when the map loads.</summary>
+    public override void Start() => NavGrid.Bake(transform);
+
     Transform itemParent => dynamicItem != null ? dynamicItem : transform;
 
     public void AddEnemy(Enemy enemy)

@@ -32,7 +32,20 @@ public sealed class GameWindow(CommandLine cmd)
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
         var scene = new Scene();
-        if (cmd.benchDraw) DemoScene.BuildCrowd(scene, BenchParts);
+        Fray.Game.BattleScene battle = null;
+        if (cmd.battle != null || cmd.duel)
+        {
+            GameRandom.Seed(cmd.seed);
+            battle = cmd.duel ? Fray.Game.BattleScene.Build(scene, Fray.Game.BattleScene.DuelArena) : Fray.Game.BattleScene.Build(scene);
+            var refused = battle.Prepare(cmd.duel ? "duel" : cmd.battle, cmd.duel ? "boxer:1" : cmd.army);
+            if (refused != null)
+            {
+                Console.Error.WriteLine(refused);
+                Raylib.CloseWindow();
+                return 2;
+            }
+        }
+        else if (cmd.benchDraw) DemoScene.BuildCrowd(scene, BenchParts);
         else DemoScene.Build(scene);
         var inputMapper = new InputMapper();
         var interfaceRenderer = new InterfaceRenderer();
@@ -56,6 +69,7 @@ public sealed class GameWindow(CommandLine cmd)
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
             scene.Step(cmd.screenshot != null || cmd.benchDraw ? 1f / 60f : Raylib.GetFrameTime());
+            if (battle != null && frame == 1) battle.Start();
             audio.Update();
             Raylib.BeginDrawing();
             try

@@ -3,7 +3,7 @@ using Fray.Engine;
 namespace Fray.App;
 
 /// <summary>The command line: no argument plays; the flags draw pictures, galleries and battles.</summary>
-public static class Program
+public static partial class Program
 {
     public const string Usage = """
         Fray - a 3D battle-simulation game.
@@ -17,6 +17,11 @@ public static class Program
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --texts-demo [--language NAME]    show a question and pop messages over the scene (language "en", "de")
           --settings                        start the game's services and open the settings panel over the scene
+          --battle LEVEL --army KIND:COUNT,...   fight LEVEL with the army (boxer, businessman, cook, hunter,
+                                            knight, worker, surferdude); fly the free camera meanwhile
+          --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
+          --duel                            a boxer against a noob on a small field, in a window
+          --seed N                          the seed of the battle's randomness (default 1)
           --help                            show this text
         """;
 
@@ -41,14 +46,33 @@ public static class Program
             else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
         };
         if (cmd.exportSounds != null) return SoundExport.Run(cmd.exportSounds);
+        if (cmd.simulate != null) return Simulate(cmd);
         return new GameWindow(cmd).Run();
+    }
+}
+
+public static partial class Program
+{
+    /// <summary>Plays a battle headless at full speed and prints its outcome; 0 when it ended, 1 when refused or undecided.</summary>
+    static int Simulate(CommandLine cmd)
+    {
+        var outcome = Fray.Game.BattleScene.Simulate(cmd.simulate, cmd.army, cmd.seed, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        Console.WriteLine(outcome);
+        return outcome.StartsWith("undecided") ? 1 : 0;
     }
 }
 
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings;
+    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel;
+    public string battle, simulate, army;
+    public int seed = 1;
     public string language;
     public string screenshot;
     public string exportSounds;
@@ -75,6 +99,11 @@ public sealed class CommandLine
                 case "--texts-demo": c.textsDemo = true; break;
                 case "--language": c.language = Next(); break;
                 case "--settings": c.settings = true; break;
+                case "--battle": c.battle = Next(); break;
+                case "--simulate": c.simulate = Next(); break;
+                case "--army": c.army = Next(); break;
+                case "--duel": c.duel = true; break;
+                case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;
@@ -85,6 +114,7 @@ public sealed class CommandLine
             }
         }
         if (c.benchDraw && !c.framesGiven) c.frames = 300;
+        if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
         return c;
     }
 }

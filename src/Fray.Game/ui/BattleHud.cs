@@ -39,6 +39,7 @@ public class BattleHud : Behaviour
             star.onFinished += () => { if (row.Exists()) row.check = star.finished; };
             rows.Add(row);
         }
+        taskList.sizeDelta = new Vector2(taskList.sizeDelta.X, 28 + rows.Count * 62);
         taskList.sceneObject.SetActive(true);
         resultPanel.SetActive(false);
         sceneObject.SetActive(true);

@@ -118,7 +118,7 @@ public class BattleHud : Behaviour
         hud.rowTemplate = item;
 
         var status = Ui("Status", root.transform, out var statusRect);
-        statusRect.Set(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(760, 64), new Vector2(0.5f, 1));
+        statusRect.Set(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(760, 64), new Vector2(0.5f, 0));
         var sbg = status.AddComponent<Image>(); sbg.color = Palette.panelDark.WithAlpha(0.8f); sbg.cornerRadius = 32; sbg.raycastTarget = false;
         hud.status = Text(status.transform, 30, TextAnchor.MiddleCenter, Palette.text);
         hud.status.bold = true;

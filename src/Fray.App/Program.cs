@@ -9,7 +9,8 @@ public static partial class Program
         Fray - a 3D battle-simulation game.
 
         Usage: Fray [options]
-          (no options)                      play the game in a window
+          (no options)                      play: the current level's battle in a window, the free camera yours
+          --demo                            the demo scene instead of a battle
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
@@ -70,7 +71,7 @@ public static partial class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel;
+    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel, demo;
     public string battle, simulate, army;
     public int seed = 1;
     public string language;
@@ -79,6 +80,9 @@ public sealed class CommandLine
     public int frames = 5;
     bool framesGiven;
     public int width = 1280, height = 720;
+
+    /// <summary>The army the game fields when none is asked for.</summary>
+    public const string DefaultArmy = "knight:2,boxer:3,hunter:2";
 
     public static CommandLine Parse(string[] args)
     {
@@ -103,6 +107,7 @@ public sealed class CommandLine
                 case "--simulate": c.simulate = Next(); break;
                 case "--army": c.army = Next(); break;
                 case "--duel": c.duel = true; break;
+                case "--demo": c.demo = true; break;
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
@@ -115,6 +120,12 @@ public sealed class CommandLine
         }
         if (c.benchDraw && !c.framesGiven) c.frames = 300;
         if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
+        // With no scene of its own asked for, the game plays the first level's battle.
+        if (c.battle == null && !c.duel && !c.demo && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
+        {
+            c.battle = "melee1";
+            c.army = DefaultArmy;
+        }
         return c;
     }
 }

@@ -45,6 +45,20 @@ public static class AppRunner
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Runs the game without a display (for modes that open no window).</summary>
+    public static (int code, string output) RunHeadless(int timeoutSeconds, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(appDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["FRAY_DATA"] = Path.Combine(Path.GetTempPath(), "fray-test-" + Guid.NewGuid().ToString("N"));
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { try { p.Kill(true); } catch { } return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
     /// <summary>The number of distinct colours (coarsely quantised) in a PNG.</summary>
     public static int DistinctColours(string png)
     {

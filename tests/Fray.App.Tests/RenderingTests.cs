@@ -41,7 +41,7 @@ public class RenderingTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-pick-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--demo");
         Assert.True(code == 0, output);
 
         // The same demo, built headless, says where its parts are on a screen of the window's size.

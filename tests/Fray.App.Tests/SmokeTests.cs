@@ -8,11 +8,32 @@ public class SmokeTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-smoke-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "5");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "5", "--demo");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(png), output);
         Assert.True(AppRunner.DistinctColours(png) > 3, "the picture is blank");
         File.Delete(png);
+    }
+
+    [SkippableFact]
+    public void A_battle_draws_fighters_and_the_battle_screen_in_a_window()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var png = Path.Combine(Path.GetTempPath(), "fray-battle-" + Guid.NewGuid().ToString("N") + ".png");
+        var (code, output) = AppRunner.Run(180, "--battle", "melee1", "--army", "knight:2,boxer:2", "--screenshot", png, "--frames", "120");
+        Assert.True(code == 0, output);
+        Assert.True(AppRunner.DistinctColours(png) > 20, "the battle picture is nearly blank");
+        Assert.DoesNotContain("[Exception]", output);
+        File.Delete(png);
+    }
+
+    [Fact]
+    public void Simulate_prints_the_outcome_of_a_headless_battle()
+    {
+        var (code, output) = AppRunner.RunHeadless(180, "--simulate", "melee1", "--army", "knight:3,boxer:2");
+        Assert.True(code == 0, output);
+        Assert.Matches(@"(?m)^success, stars \d, money \d+, [\d.,]+ s of game time", output);
     }
 
     [Fact]
@@ -20,6 +41,9 @@ public class SmokeTests
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--nonsense" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--battle", "melee1" }));
+        var play = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal(("melee1", CommandLine.DefaultArmy), (play.battle, play.army));
         var c = CommandLine.Parse(new[] { "--screenshot", "a.png", "--frames", "7" });
         Assert.Equal(("a.png", 7), (c.screenshot, c.frames));
     }

@@ -18,19 +18,21 @@ public static class AppRunner
     static string FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Runs the game with the given arguments; returns exit code and output.</summary>
+    /// <summary>Runs the game under a display (the real one, or Xvfb); returns exit code and output.</summary>
     public static (int code, string output) Run(int timeoutSeconds, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = FindOnPath("xvfb-run");
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        else psi.FileName = "dotnet";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Start("dotnet", Array.Empty<string>(), timeoutSeconds, args);
+        return Start(FindOnPath("xvfb-run"), new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }, timeoutSeconds, args);
+    }
+
+    /// <summary>Runs the game without a display (for modes that open no window).</summary>
+    public static (int code, string output) RunHeadless(int timeoutSeconds, params string[] args) =>
+        Start("dotnet", Array.Empty<string>(), timeoutSeconds, args);
+
+    static (int code, string output) Start(string program, string[] before, int timeoutSeconds, string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in before) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["FRAY_DATA"] = Path.Combine(Path.GetTempPath(), "fray-test-" + Guid.NewGuid().ToString("N"));
@@ -42,20 +44,6 @@ public static class AppRunner
             try { p.Kill(true); } catch { }
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>Runs the game without a display (for modes that open no window).</summary>
-    public static (int code, string output) RunHeadless(int timeoutSeconds, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(appDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["FRAY_DATA"] = Path.Combine(Path.GetTempPath(), "fray-test-" + Guid.NewGuid().ToString("N"));
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000)) { try { p.Kill(true); } catch { } return (-1, "timed out"); }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 

@@ -33,18 +33,8 @@ public sealed partial class Env : Behaviour
     /// <summary>Invoked once per frame. Subscribing and unsubscribing is safe from any thread.</summary>
     public static event Action frameUpdator
     {
-        add
-        {
-            Action seen, next;
-            do { seen = _frameUpdator; next = (Action)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref _frameUpdator, next, seen) != seen);
-        }
-        remove
-        {
-            Action seen, next;
-            do { seen = _frameUpdator; next = (Action)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref _frameUpdator, next, seen) != seen);
-        }
+        add => AtomicEvent.Add(ref _frameUpdator, value);
+        remove => AtomicEvent.Remove(ref _frameUpdator, value);
     }
 
     static Env()

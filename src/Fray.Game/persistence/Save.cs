@@ -76,8 +76,8 @@ public sealed class Save
     /// <summary>Raised with the new balance by every set of <see cref="coin"/>. Safe to subscribe from any thread.</summary>
     public event Action<long> onCoinChanged
     {
-        add => SaveEvents.Add(ref _onCoinChanged, value);
-        remove => SaveEvents.Remove(ref _onCoinChanged, value);
+        add => AtomicEvent.Add(ref _onCoinChanged, value);
+        remove => AtomicEvent.Remove(ref _onCoinChanged, value);
     }
 
     /// <summary>
@@ -89,13 +89,13 @@ public sealed class Save
     {
         add
         {
-            SaveEvents.Add(ref _onProblem, value);
+            AtomicEvent.Add(ref _onProblem, value);
             if (value == null || untoldProblems.Count == 0) return;
             var told = untoldProblems.ToArray();
             untoldProblems.Clear();
             foreach (var key in told) Tell(value, key);
         }
-        remove => SaveEvents.Remove(ref _onProblem, value);
+        remove => AtomicEvent.Remove(ref _onProblem, value);
     }
 
     static void TellPlayer(string key)

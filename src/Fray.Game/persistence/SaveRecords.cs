@@ -41,8 +41,8 @@ public sealed class AccessorySave
     /// <summary>Raised with the previously equipped id whenever another accessory is equipped.</summary>
     public event Action<string> onSetAccessory
     {
-        add => SaveEvents.Add(ref _onSetAccessory, value);
-        remove => SaveEvents.Remove(ref _onSetAccessory, value);
+        add => AtomicEvent.Add(ref _onSetAccessory, value);
+        remove => AtomicEvent.Remove(ref _onSetAccessory, value);
     }
 
     /// <summary>The equipped accessory's id; equipping another one raises <see cref="onSetAccessory"/>.</summary>
@@ -74,20 +74,3 @@ public sealed class LevelSave
     public bool damageBuff;
 }
 
-/// <summary>Subscribing to the save's events from any thread: a compare-and-swap loop on the delegate field.</summary>
-static class SaveEvents
-{
-    public static void Add<T>(ref T field, T handler) where T : Delegate
-    {
-        T seen, next;
-        do { seen = field; next = (T)Delegate.Combine(seen, handler); }
-        while (Interlocked.CompareExchange(ref field, next, seen) != seen);
-    }
-
-    public static void Remove<T>(ref T field, T handler) where T : Delegate
-    {
-        T seen, next;
-        do { seen = field; next = (T)Delegate.Remove(seen, handler); }
-        while (Interlocked.CompareExchange(ref field, next, seen) != seen);
-    }
-}

@@ -41,8 +41,8 @@ public sealed class Settings : Behaviour
     /// </summary>
     public static event Action<string> onSaved
     {
-        add => SaveEvents.Add(ref _onSaved, value);
-        remove => SaveEvents.Remove(ref _onSaved, value);
+        add => AtomicEvent.Add(ref _onSaved, value);
+        remove => AtomicEvent.Remove(ref _onSaved, value);
     }
 
     /// <summary>Whether the frame rate stays limited by vertical synchronisation.</summary>

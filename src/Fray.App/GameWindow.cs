@@ -33,6 +33,7 @@ public sealed class GameWindow(CommandLine cmd)
         var context = new DrawContext(renderer, sprites);
         var scene = new Scene();
         if (cmd.benchDraw) DemoScene.BuildCrowd(scene, BenchParts);
+        else if (cmd.gallery) Gallery.Build(scene);
         else DemoScene.Build(scene);
 
         int frame = 0;

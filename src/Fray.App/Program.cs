@@ -12,6 +12,7 @@ public static class Program
           (no options)                      play the game in a window
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
+          --gallery                         every fighter template side by side: standing, running, striking, falling
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --help                            show this text
         """;
@@ -43,7 +44,7 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw;
+    public bool help, verbose, benchDraw, gallery;
     public string screenshot;
     public int frames = 5;
     bool framesGiven;
@@ -67,6 +68,7 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;
+                case "--gallery": c.gallery = true; break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);

@@ -38,18 +38,22 @@ public static class AudioBench
         music.spatialBlend = 0; music.clip = clips.battleMusic; music.loop = true; music.Play();
         var mixer = new AudioMixer(44100);
         var buf = new float[2 * 2048];
-        var ms = new List<double>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ms = new List<double>(600);
+        long audioBytes = 0;
         for (int f = 0; f < 600; f++)
         {
             var s = sources[1 + f % 63];
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             s.PlayOneShot(f % 3 == 0 ? clips.punch : f % 3 == 1 ? clips.hurt[f % 3] : clips.blade);
+            audioBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             host.Frame();
+            a0 = GC.GetAllocatedBytesForCurrentThread();
             t0 = Stopwatch.GetTimestamp();
             if (f % 2 == 0) mixer.Mix(AudioSystem.current, buf); // about 2048 frames per two 60 Hz frames
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            audioBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
-        Program.Report($"mix 2048 frames, {AudioSystem.current.voices.Count} voices", ms.Where((_, i) => i % 2 == 0).ToList(),
-            GC.GetAllocatedBytesForCurrentThread() - before);
+        // The allocation column counts the one-shots and the mixing only, not the frame around them.
+        Program.Report($"mix 2048 frames, {AudioSystem.current.voices.Count} voices", ms.Where((_, i) => i % 2 == 0).ToList(), audioBytes * 2);
     }
 }

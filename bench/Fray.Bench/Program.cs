@@ -9,7 +9,10 @@ public static class Program
     static readonly Dictionary<string, Action> scenarios = new()
     {
         ["scene"] = SceneFrame,
+        ["physics"] = PhysicsBench.Run,
+        ["navigation"] = NavigationBench.Run,
         ["audio"] = AudioBench.Run,
+        ["texts"] = TextsBench.Run,
     };
 
     public static int Main(string[] args)

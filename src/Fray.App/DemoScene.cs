@@ -24,7 +24,7 @@ public static class DemoScene
         s.skyBottomColor = Color.Bytes(170, 186, 170);
         s.fogColor = Color.Bytes(206, 226, 240);
         s.fogDensity = 0.022f;
-        s.ambientIntensity = 0.5f;
+        s.ambientIntensity = 0.6f;
 
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
@@ -35,7 +35,7 @@ public static class DemoScene
         var sunObj = new SceneObject("Sun");
         sunObj.transform.rotation = MathX.Euler(52, 38, 0);
         var sun = sunObj.AddComponent<Light>();
-        sun.intensity = 0.9f;
+        sun.intensity = 0.82f;
 
         var world = new SceneObject("Battlefield").transform;
         Part(world, "Ground", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(40, 1, 40), Quaternion.Identity, grass, MaterialKind.Ground);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Fray.App.Rendering;
 using Fray.Engine;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Fray.App;
 
@@ -19,7 +18,7 @@ public sealed class GameWindow(CommandLine cmd)
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (cmd.benchDraw && Environment.GetEnvironmentVariable("FRAY_BENCH_NO_MSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cmd.width, cmd.height, "Fray");
         if (!Raylib.IsWindowReady())
@@ -28,6 +27,7 @@ public sealed class GameWindow(CommandLine cmd)
             return 1;
         }
         Raylib.SetTargetFPS(cmd.benchDraw ? 0 : 60);
+        using var audio = AudioOutput.Start();
         var renderer = new Renderer();
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
@@ -35,31 +35,46 @@ public sealed class GameWindow(CommandLine cmd)
         if (cmd.benchDraw) DemoScene.BuildCrowd(scene, BenchParts);
         else if (cmd.gallery) Gallery.Build(scene);
         else DemoScene.Build(scene);
+        var inputMapper = new InputMapper();
+        var interfaceRenderer = new InterfaceRenderer();
+        interfaceDrawer ??= interfaceRenderer;
+        if (cmd.interfaceDemo) DemoInterface.Build(scene);
 
         int frame = 0;
         var clock = Stopwatch.StartNew();
-        double benchStart = 0;
+        double benchStart = 0, drawSeconds = 0;
+        long allocatedAtStart = 0;
         const int warmUp = 10;
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
+            inputMapper.Feed(scene);
             scene.Step(cmd.screenshot != null || cmd.benchDraw ? 1f / 60f : Raylib.GetFrameTime());
+            audio.Update();
             Raylib.BeginDrawing();
             try
             {
+                double t0 = clock.Elapsed.TotalSeconds;
                 renderer.Draw(scene, w, h);
+                if (frame >= warmUp) drawSeconds += clock.Elapsed.TotalSeconds - t0;
                 interfaceDrawer?.Draw(scene, w, h, context);
             }
             catch (Exception e) { EngineLog.Exception(e); }
             Raylib.EndDrawing();
             frame++;
-            if (cmd.benchDraw && frame == warmUp) benchStart = clock.Elapsed.TotalSeconds;
+            if (cmd.benchDraw && frame == warmUp)
+            {
+                benchStart = clock.Elapsed.TotalSeconds;
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (cmd.benchDraw && frame >= warmUp + cmd.frames)
             {
                 double secs = clock.Elapsed.TotalSeconds - benchStart;
-                Console.WriteLine($"Drew {scene.rendering.meshRenderers.Count} mesh parts in {renderer.drawCalls} draw calls at {w} x {h}: " +
-                    $"{cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second");
+                long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / cmd.frames;
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                Console.WriteLine(string.Create(inv, $"Drew {scene.rendering.meshRenderers.Count} mesh parts in {renderer.drawCalls} draw calls at {w} x {h}: {cmd.frames} frames in {secs:F2} s = {cmd.frames / secs:F1} frames per second ({drawSeconds / cmd.frames * 1000:F1} ms per frame spent handing the scene to the graphics driver, {bytes} bytes allocated per frame)"));
+                if (cmd.screenshot != null) WriteScreenshot(cmd.screenshot);
                 break;
             }
             if (cmd.screenshot != null && frame >= cmd.frames)
@@ -68,6 +83,7 @@ public sealed class GameWindow(CommandLine cmd)
                 break;
             }
         }
+        interfaceRenderer.Dispose();
         sprites.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -14,6 +14,8 @@ public static class Program
           --width W --height H              window size in pixels (default 1280 x 720)
           --gallery                         every fighter template side by side: standing, running, striking, falling
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
+          --interface-demo                  show a panel of interface controls over the scene
+          --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --help                            show this text
         """;
 
@@ -37,6 +39,7 @@ public static class Program
             if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine($"[{type}] {msg}\n{stack}");
             else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
         };
+        if (cmd.exportSounds != null) return SoundExport.Run(cmd.exportSounds);
         return new GameWindow(cmd).Run();
     }
 }
@@ -44,8 +47,9 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, gallery;
+    public bool help, verbose, benchDraw, interfaceDemo, gallery;
     public string screenshot;
+    public string exportSounds;
     public int frames = 5;
     bool framesGiven;
     public int width = 1280, height = 720;
@@ -65,10 +69,12 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
+                case "--interface-demo": c.interfaceDemo = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;
                 case "--gallery": c.gallery = true; break;
+                case "--export-sounds": c.exportSounds = Next(); break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);

@@ -67,4 +67,23 @@ public class RenderingTests
         Assert.True(RayHitsBox(ray, crate.part.bounds), "a ray through the crate's pixel misses the crate");
         File.Delete(png);
     }
+
+    [SkippableFact]
+    public void The_drawing_bench_puts_two_thousand_parts_on_the_field_and_reports_its_rate()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var (code, output) = AppRunner.Run(120, "--bench-draw", "--frames", "3");
+        Assert.True(code == 0, output);
+        Assert.Matches(@"Drew 2000 mesh parts in \d+ draw calls at 1280 x 720: 3 frames in [\d.]+ s = [\d.]+ frames per second", output);
+    }
+
+    [Fact]
+    public void The_bench_option_is_parsed_with_its_own_frame_count()
+    {
+        var c = CommandLine.Parse(new[] { "--bench-draw" });
+        Assert.True(c.benchDraw);
+        Assert.Equal(300, c.frames);
+        Assert.Equal(12, CommandLine.Parse(new[] { "--bench-draw", "--frames", "12" }).frames);
+    }
 }

@@ -48,3 +48,24 @@ public class GalleryTests
         Assert.False(CommandLine.Parse(Array.Empty<string>()).gallery);
     }
 }
+
+public class AudioOutputTests
+{
+    [Fact]
+    public void Sound_output_starts_plays_and_closes_with_or_without_a_device()
+    {
+        using var host = new Fray.Engine.HeadlessHost();
+        var output = AudioOutput.Start();
+        // Where there is a device the output is the game's back end; where there is none the game stays silent.
+        Assert.Equal(output.audible, Fray.Engine.AudioSystem.backend == output);
+        var src = new Fray.Engine.SceneObject("music").AddComponent<Fray.Engine.AudioSource>();
+        src.clip = Fray.Game.SoundBank.clips.click;
+        src.Play();
+        for (int i = 0; i < 5; i++) { host.Frame(); output.Update(); }
+        output.Dispose();
+        output.Dispose();
+        output.Update();
+        Assert.False(output.audible);
+        Assert.IsType<Fray.Engine.SilentAudio>(Fray.Engine.AudioSystem.backend);
+    }
+}

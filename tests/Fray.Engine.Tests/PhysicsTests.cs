@@ -281,3 +281,290 @@ public class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f));
     }
 }
+
+public class ContinuousCollisionTests
+{
+    sealed class HitLog : Behaviour
+    {
+        public readonly List<Collision> hits = new();
+        public override void OnCollisionEnter(Collision c) => hits.Add(c);
+    }
+
+    static (Rigidbody arrow, HitLog log, SceneObject wall) Shoot(CollisionDetectionMode mode, float speed)
+    {
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0, 1, 10);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.05f);
+        var o = new SceneObject("arrow");
+        o.transform.position = new Vector3(0, 1, 0);
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.direction = 2; cap.radius = 0.02f; cap.height = 0.6f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.mass = 0.1f;
+        rb.useGravity = false;
+        rb.collisionDetectionMode = mode;
+        var log = o.AddComponent<HitLog>();
+        rb.velocity = new Vector3(0, 0, speed);
+        return (rb, log, wall);
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(150f)]
+    [InlineData(300f)]
+    public void A_fast_continuous_arrow_does_not_tunnel_through_a_thin_wall_and_reports_the_hit(float speed)
+    {
+        using var host = new HeadlessHost();
+        var (arrow, log, wall) = Shoot(CollisionDetectionMode.Continuous, speed);
+        host.Seconds(0.5f);
+        Assert.True(arrow.transform.position.Z < 10f, $"the arrow went through, to z = {arrow.transform.position.Z}");
+        var hit = Assert.Single(log.hits);
+        Assert.Same(wall, hit.collider.sceneObject);
+        Assert.Null(hit.rigidbody);
+        Assert.True(hit.normal.Z < -0.9f, $"normal {hit.normal}");
+        Assert.True(hit.relativeVelocity.Z < -speed * 0.5f, $"relative velocity {hit.relativeVelocity}");
+    }
+
+    [Fact]
+    public void The_same_arrow_without_continuous_detection_goes_through()
+    {
+        using var host = new HeadlessHost();
+        var (arrow, _, _) = Shoot(CollisionDetectionMode.Discrete, 150f);
+        host.Seconds(0.5f);
+        Assert.True(arrow.transform.position.Z > 10f);
+    }
+}
+
+public class PhysicsLifeTests
+{
+    sealed class Strikes : Behaviour
+    {
+        public readonly List<Collider> got = new();
+        public override void OnTriggerEnter(Collider other) => got.Add(other);
+    }
+
+    [Fact]
+    public void A_template_has_no_body_and_each_copy_gets_its_own_with_its_settings_and_joint()
+    {
+        using var host = new HeadlessHost();
+        var world = host.scene.physics.world;
+        var template = new SceneObject("doll", host.scene.templates.transform);
+        var rootBody = template.AddComponent<Rigidbody>();
+        rootBody.mass = 7f; rootBody.freezeRotation = true; rootBody.isKinematic = true; rootBody.sleepThreshold = 0.5f;
+        template.AddComponent<CapsuleCollider>().radius = 0.3f;
+        var limb = new SceneObject("limb", template.transform);
+        limb.transform.localPosition = new Vector3(0, -1, 0);
+        limb.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.5f, 0.2f);
+        limb.AddComponent<Rigidbody>().mass = 2f;
+        var joint = limb.AddComponent<CharacterJoint>();
+        joint.connectedBody = rootBody;
+        joint.anchor = new Vector3(0, 0.25f, 0);
+        int before = world.RigidBodies.Count;
+        Assert.Null(rootBody.jitterBody);
+
+        var copy = host.scene.Instantiate(template);
+        copy.transform.position = new Vector3(5, 3, 0);
+        var rb = copy.GetComponent<Rigidbody>();
+        Assert.NotSame(rootBody, rb);
+        Assert.Equal(7f, rb.mass);
+        Assert.True(rb.freezeRotation && rb.isKinematic);
+        Assert.Equal(0.5f, rb.sleepThreshold);
+        var copyJoint = copy.transform.Find("limb").sceneObject.GetComponent<CharacterJoint>();
+        Assert.Same(rb, copyJoint.connectedBody);
+        Assert.True(copyJoint.connected);
+        Assert.Equal(before + 2, world.RigidBodies.Count);
+        host.Seconds(1f);
+        // The limb hangs from the kinematic root where the copy was put.
+        Assert.True(Vector3.Distance(copyJoint.worldAnchor, copyJoint.connectedWorldAnchor) < 0.05f);
+        Assert.True(Vector3.Distance(new Vector3(5, 3, 0), copy.transform.position) < 1e-4f);
+        Assert.Null(rootBody.jitterBody);
+    }
+
+    [Fact]
+    public void A_strike_volume_on_a_moving_body_reports_each_victim_body_once_per_window()
+    {
+        using var host = new HeadlessHost();
+        // The striker: a kinematic root with a trigger on a child, switched on for a strike window.
+        var striker = new SceneObject("striker");
+        var sb = striker.AddComponent<Rigidbody>();
+        sb.isKinematic = true;
+        striker.AddComponent<CapsuleCollider>();
+        var fist = new SceneObject("fist", striker.transform);
+        fist.transform.localPosition = new Vector3(0, 0, 0.8f);
+        var vol = fist.AddComponent<SphereCollider>();
+        vol.radius = 0.4f; vol.isTrigger = true;
+        var log = fist.AddComponent<Strikes>();
+        fist.SetActive(false);
+        // The victim: a kinematic body with two colliders within reach.
+        var victim = new SceneObject("victim");
+        victim.transform.position = new Vector3(0, 0, 1.3f);
+        var vb = victim.AddComponent<Rigidbody>();
+        vb.isKinematic = true;
+        victim.AddComponent<CapsuleCollider>().radius = 0.3f;
+        var head = new SceneObject("head", victim.transform);
+        head.AddComponent<SphereCollider>().radius = 0.2f;
+        host.Frames(3);
+        Assert.Empty(log.got);
+        for (int window = 1; window <= 3; window++)
+        {
+            fist.SetActive(true);
+            host.Frames(5);
+            fist.SetActive(false);
+            host.Frames(2);
+            Assert.Equal(window, log.got.Count);
+            Assert.Same(vb, log.got[^1].attachedRigidbody);
+        }
+        // The striker's own body is never reported.
+        Assert.DoesNotContain(log.got, c => c.attachedRigidbody == sb);
+    }
+
+    [Fact]
+    public void Shapes_follow_size_and_trigger_changes_at_run_time()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("block");
+        var box = o.AddComponent<BoxCollider>();
+        host.Frame();
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f));
+        box.size = new Vector3(4, 1, 1);
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f));
+        box.isTrigger = true;
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f));
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out _, hitTriggers: true));
+        box.enabled = false;
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out _, hitTriggers: true));
+        box.enabled = true;
+        o.transform.localScale = new Vector3(1, 1, 1) * 0.5f;
+        Physics.SyncTransforms();
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out _, hitTriggers: true));
+        Assert.True(Physics.Raycast(new Vector3(0.9f, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out _, hitTriggers: true));
+        Assert.Equal(new Vector3(2, 0.5f, 0.5f), box.bounds.size);
+    }
+
+    [Fact]
+    public void Bad_values_are_refused_with_a_logged_error_and_the_body_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var errors = new List<string>();
+        EngineLog.logMessageReceivedThreaded += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var o = new SceneObject("b");
+        o.AddComponent<SphereCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = -1f;
+        rb.AddForce(new Vector3(float.NaN, 0, 0), ForceMode.Impulse);
+        rb.MovePosition(new Vector3(float.PositiveInfinity, 0, 0));
+        o.AddComponent<CapsuleCollider>().direction = 5;
+        host.Frames(3);
+        Assert.Equal(4, errors.Count);
+        Assert.Equal(1f, rb.mass);
+        Assert.Equal(Vector3.Zero, rb.position);
+        Assert.Equal(1, o.GetComponent<CapsuleCollider>().direction);
+    }
+}
+
+public class PhysicsDisposalTests
+{
+    [Fact]
+    public void After_the_host_is_disposed_components_no_longer_reach_the_freed_world()
+    {
+        Rigidbody rb;
+        CharacterJoint joint;
+        using (var host = new HeadlessHost())
+        {
+            var a = new SceneObject("a");
+            a.AddComponent<SphereCollider>();
+            var parent = a.AddComponent<Rigidbody>();
+            var b = new SceneObject("b", a.transform);
+            b.AddComponent<BoxCollider>();
+            rb = b.AddComponent<Rigidbody>();
+            joint = b.AddComponent<CharacterJoint>();
+            joint.connectedBody = parent;
+            host.Frame();
+            Assert.True(joint.connected);
+        }
+        Assert.Null(rb.jitterBody);
+        Assert.False(joint.connected);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        rb.AddForce(Vector3.One, ForceMode.Impulse);
+        rb.sceneObject.SetActive(false);
+    }
+}
+
+public class ReparentingTests
+{
+    [Fact]
+    public void A_collider_moved_under_another_body_becomes_part_of_it()
+    {
+        using var host = new HeadlessHost();
+        var weapon = new SceneObject("sword");
+        weapon.transform.position = new Vector3(3, 0, 0);
+        var blade = weapon.AddComponent<BoxCollider>();
+        var hero = new SceneObject("hero");
+        hero.AddComponent<SphereCollider>();
+        var rb = hero.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        host.Frame();
+        Assert.Null(blade.attachedRigidbody);
+        weapon.transform.SetParent(hero.transform, true);
+        host.Frame();
+        Assert.Same(rb, blade.attachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out var hit));
+        Assert.Same(rb, hit.rigidbody);
+        // It now moves with the body.
+        rb.velocity = new Vector3(0, 0, 5);
+        host.Frames(10);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 1), -Vector3.UnitY, 10f, Physics.AllLayers, out hit));
+        Assert.Same(blade, hit.collider);
+        Assert.False(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, 10f));
+    }
+}
+
+public class PhysicsAllocationTests
+{
+    sealed class Listener : Behaviour
+    {
+        public int hits, entries;
+        public override void OnCollisionEnter(Collision c) => hits++;
+        public override void OnTriggerEnter(Collider other) => entries++;
+    }
+
+    [Fact]
+    public void A_steady_physics_step_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var g = new SceneObject("ground");
+        g.transform.position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        // A zone with a body resting inside it, a listening body resting on the ground, walkers kept awake.
+        var zone = new SceneObject("zone");
+        var z = zone.AddComponent<BoxCollider>();
+        z.size = new Vector3(3, 3, 3); z.isTrigger = true;
+        zone.AddComponent<Listener>();
+        var walkers = new List<Rigidbody>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = new SceneObject("w" + i);
+            o.transform.position = new Vector3(i * 1.5f - 5, 0.9f, 0);
+            var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.3f; c.height = 1.8f;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.freezeRotation = true;
+            o.AddComponent<Listener>();
+            walkers.Add(rb);
+        }
+        var doll = RagdollTests.BuildRagdoll(new Vector3(8, 1.2f, 0), out _);
+        var physics = host.scene.physics;
+        void Step(int i)
+        {
+            foreach (var w in walkers) w.velocity = new Vector3(MathF.Sin(i * 0.05f), w.velocity.Y, 0);
+            physics.Simulate(0.02f);
+            physics.SyncTransforms();
+        }
+        for (int i = 0; i < 300; i++) Step(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 300; i < 400; i++) Step(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 2f, Physics.AllLayers)); // the scene is really there
+    }
+}

@@ -37,10 +37,13 @@ public sealed unsafe class Renderer : IDisposable
         public Matrix4x4[] all = new Matrix4x4[16];
         public Matrix4x4[] casters = new Matrix4x4[16];
         public int allCount, casterCount, idleFrames;
-        public void Add(in Matrix4x4 m, bool casts)
+        public void Add(in Matrix4x4 m, bool seen, bool casts)
         {
-            if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
-            all[allCount++] = m;
+            if (seen)
+            {
+                if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
+                all[allCount++] = m;
+            }
             if (!casts) return;
             if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
             casters[casterCount++] = m;
@@ -55,7 +58,7 @@ public sealed unsafe class Renderer : IDisposable
     RL.Material litMaterial, depthMaterial;
     RL.RenderTexture2D shadowTarget;
     bool shadowReady;
-    RL.Texture2D groundTexture, particleTexture, whiteTexture;
+    RL.Texture2D groundTexture, particleTexture, vignetteTexture, whiteTexture;
     RL.Font font;
     bool ownFont;
     Matrix4x4 lightViewProjection;
@@ -112,6 +115,7 @@ public sealed unsafe class Renderer : IDisposable
 
         groundTexture = MakeGroundTexture();
         particleTexture = MakeParticleTexture();
+        vignetteTexture = MakeVignetteTexture();
         MakeShadowTarget();
         (font, ownFont) = LoadFont();
     }
@@ -261,16 +265,21 @@ public sealed unsafe class Renderer : IDisposable
             return;
         }
         var sun = scene.rendering.sun;
-        CollectGroups(scene.rendering.meshRenderers);
-
         var camPos = camera.transform.position;
         var camRot = camera.transform.rotation;
         float aspect = width / (float)Math.Max(1, height);
         var view = ViewMatrix(camPos, camRot);
-        var proj = Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        // Absurd camera settings draw something sensible instead of nothing.
+        float fov = Math.Clamp(float.IsFinite(camera.fieldOfView) ? camera.fieldOfView : 60f, 1f, 179f);
+        float near = MathF.Max(0.01f, float.IsFinite(camera.nearClipPlane) ? camera.nearClipPlane : 0.3f);
+        float far = MathF.Max(near + 0.1f, float.IsFinite(camera.farClipPlane) ? camera.farClipPlane : 1000f);
+        var proj = Perspective(fov, aspect, near, far);
 
         bool shadows = shadowReady && sun != null && sun.shadows;
-        if (shadows) DrawShadowMap(camera, sun);
+        if (shadows) FitShadow(camera, sun);
+        cameraPosition = camPos;
+        CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
+        if (shadows) DrawShadowMap();
 
         Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
         DrawSky(camera, sun, settings, width, height);
@@ -282,23 +291,109 @@ public sealed unsafe class Renderer : IDisposable
         DrawGroups(opaque: false);
         End3D();
 
+        DrawVignette(width, height);
         DrawTexts(scene.rendering.textMeshes, camera, width, height);
     }
 
-    void CollectGroups(Registry<MeshRenderer> renderers)
+    /// <summary>Darkens the corners a little, which pulls the eye to the middle of the field.</summary>
+    void DrawVignette(int width, int height)
+    {
+        var src = new RL.Rectangle(0, 0, vignetteTexture.Width, vignetteTexture.Height);
+        Raylib.DrawTexturePro(vignetteTexture, src, new RL.Rectangle(0, 0, width, height), Vector2.Zero, 0, RL.Color.White);
+    }
+
+    static RL.Texture2D MakeVignetteTexture()
+    {
+        const int n = 128;
+        var img = Raylib.GenImageColor(n, n, new RL.Color(0, 0, 0, 0));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx * 0.8f + dy * dy);
+                float a = MathX.SmoothStep(MathX.InverseLerp(0.75f, 1.45f, d)) * 0.32f;
+                Raylib.ImageDrawPixel(ref img, x, y, new RL.Color((byte)10, (byte)18, (byte)30, GpuMeshes.ToByte(a)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>Sorts the visible renderers into groups; shadow casters are kept when they fall into the sun's box.</summary>
+    void CollectGroups(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool shadows)
     {
         for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
+        var frustum = new Frustum(viewProjection);
+        var sunBox = new Frustum(lightViewProjection);
+        culled = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            AddToGroup(r, r.transform.localToWorldMatrix);
+            var world = r.transform.localToWorldMatrix;
+            var local = r.drawnMesh.bounds;
+            var centre = Vector3.Transform(local.center, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = local.extents.Length() * scale;
+            bool seen = frustum.Touches(centre, radius);
+            bool casts = shadows && r.castShadows && sunBox.Touches(centre, radius);
+            if (!seen && !casts) { culled++; continue; }
+            var coarse = Coarse(r);
+            if (coarse == null) { AddToGroup(r, r.drawnMesh, world, seen, casts); continue; }
+            // Far parts and every shadow use fewer facets; nobody sees the difference there.
+            bool far = seen && Vector3.DistanceSquared(centre, cameraPosition) > FarDistance * FarDistance;
+            if (seen) AddToGroup(r, far ? coarse : r.drawnMesh, world, true, false);
+            if (casts) AddToGroup(r, coarse, world, false, true);
         }
         PruneGroups();
     }
 
-    void AddToGroup(MeshRenderer r, in Matrix4x4 world)
+    const float FarDistance = 28f;
+    Vector3 cameraPosition;
+    readonly Mesh[] coarseShapes = new Mesh[6];
+
+    /// <summary>A version of a built-in shape with fewer facets, or null for generated meshes and flat shapes.</summary>
+    Mesh Coarse(MeshRenderer r)
     {
-        var key = new GroupKey { mesh = r.drawnMesh, color = r.drawColor, kind = r.drawKind };
+        if (r.mesh != null) return null;
+        int i = (int)r.primitive;
+        if ((uint)i >= coarseShapes.Length) return null;
+        return coarseShapes[i] ??= r.primitive switch
+        {
+            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, 8, 6),
+            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, 8, 2),
+            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, 8),
+            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, 8),
+            _ => Mesh.Primitive(r.primitive),
+        };
+    }
+
+    /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
+    public int culled;
+
+    /// <summary>The six planes of a view-projection volume, for sphere tests.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector4 l, r, b, t, n, f;
+        public Frustum(in Matrix4x4 m)
+        {
+            // Rows of the column-vector matrix are the columns of System.Numerics' layout.
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            l = Norm(c3 + c0); r = Norm(c3 - c0); b = Norm(c3 + c1); t = Norm(c3 - c1); n = Norm(c3 + c2); f = Norm(c3 - c2);
+        }
+        static Vector4 Norm(Vector4 p) { float k = new Vector3(p.X, p.Y, p.Z).Length(); return k > 1e-12f ? p / k : p; }
+        static bool Outside(Vector4 p, Vector3 c, float radius) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius;
+        public bool Touches(Vector3 c, float radius) =>
+            !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
+    }
+
+    void AddToGroup(MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen = true, bool casts = true)
+    {
+        var key = new GroupKey { mesh = mesh, color = r.drawColor, kind = r.drawKind };
         if (key.color.a <= 0.001f) return;
         if (!groups.TryGetValue(key, out var g))
         {
@@ -306,7 +401,7 @@ public sealed unsafe class Renderer : IDisposable
             groups[key] = g;
             live.Add(g);
         }
-        g.Add(ForRaylib(world), r.castShadows && key.kind is MaterialKind.Lit or MaterialKind.Ground);
+        g.Add(ForRaylib(world), seen, casts && r.castShadows && key.kind is MaterialKind.Lit or MaterialKind.Ground);
     }
 
     /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>
@@ -315,7 +410,7 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var g = live[i];
-            if (g.allCount > 0) { g.idleFrames = 0; continue; }
+            if (g.allCount > 0 || g.casterCount > 0) { g.idleFrames = 0; continue; }
             if (++g.idleFrames < 120) continue;
             groups.Remove(g.key);
             live[i] = live[^1];
@@ -323,7 +418,7 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    void DrawShadowMap(Camera camera, Light sun)
+    void FitShadow(Camera camera, Light sun)
     {
         // Fit the sun's box around what the camera looks at, snapped to whole texels so shadows do not shimmer.
         var camPos = camera.transform.position;
@@ -339,13 +434,19 @@ public sealed unsafe class Renderer : IDisposable
         inLight.X = MathF.Round(inLight.X / texel) * texel;
         inLight.Y = MathF.Round(inLight.Y / texel) * texel;
         focus = Vector3.Transform(inLight, lightRot);
-        var lightView = ViewMatrix(focus - dir * 120f, lightRot);
-        var lightProj = Orthographic(radius, radius, 1f, 260f);
+        var view = ViewMatrix(focus - dir * 100f, lightRot);
+        var lightProj = Orthographic(radius, radius, 1f, 200f);
+        lightView = view; lightProjection = lightProj;
         lightViewProjection = lightView * lightProj;
+    }
 
+    Matrix4x4 lightView, lightProjection;
+
+    void DrawShadowMap()
+    {
         Raylib.BeginTextureMode(shadowTarget);
         Raylib.ClearBackground(RL.Color.White);
-        Begin3D(lightView, lightProj);
+        Begin3D(lightView, lightProjection);
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < live.Count; i++)
         {
@@ -365,7 +466,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(sky, locSkyRight, Vector3.Transform(Vector3.UnitX, rot), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyUp, Vector3.Transform(Vector3.UnitY, rot), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyForward, Vector3.Transform(Vector3.UnitZ, rot), RL.ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sky, locSkyTan, MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad), RL.ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, locSkyTan, MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad), RL.ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sky, locSkyTop, Rgb(s.skyTopColor), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyHorizon, Rgb(s.skyHorizonColor), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyBottom, Rgb(s.skyBottomColor), RL.ShaderUniformDataType.Vec3);
@@ -489,7 +590,7 @@ public sealed unsafe class Renderer : IDisposable
     void DrawTexts(Registry<TextMesh> texts, Camera camera, int width, int height)
     {
         if (texts.Count == 0) return;
-        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad));
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad));
         var saved = camera.scene.input.screenSize;
         camera.scene.input.screenSize = new Vector2(width, height);
         for (int i = 0; i < texts.Count; i++)
@@ -535,7 +636,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var r in parts)
         {
             var m = r.transform.localToWorldMatrix * toModel;
-            AddToGroup(r, m);
+            AddToGroup(r, r.drawnMesh, m);
             var lb = r.drawnMesh.bounds;
             for (int k = 0; k < 8; k++)
             {
@@ -580,6 +681,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadShader(sky);
         Raylib.UnloadTexture(groundTexture);
         Raylib.UnloadTexture(particleTexture);
+        Raylib.UnloadTexture(vignetteTexture);
         if (shadowReady) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
         if (ownFont) Raylib.UnloadFont(font);
     }

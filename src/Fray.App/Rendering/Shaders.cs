@@ -68,7 +68,7 @@ static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - max(dot(n, -sunDirection), 0.0);
-            float bias = 0.0008 + 0.0025 * slope;
+            float bias = 0.0004 + 0.0016 * slope;
             float lit = 0.0;
             // A 5 x 5 filter with a tent weight: soft edges without banding.
             float total = 0.0;
@@ -105,7 +105,7 @@ static class Shaders
                 float shade = Shadow(n);
                 shade = mix(1.0, shade, shadowStrength);
                 // A soft wrap term keeps the dark side from going flat.
-                float wrap = max(dot(n, -sunDirection) * 0.5 + 0.5, 0.0) * 0.10;
+                float wrap = max(dot(n, -sunDirection) * 0.5 + 0.5, 0.0) * 0.12;
                 vec3 light = ambient + sunColor * (diffuse * shade + wrap * (0.5 + 0.5 * shade));
                 vec3 viewDir = normalize(viewPosition - fragPosition);
                 float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 3.0) * 0.12;

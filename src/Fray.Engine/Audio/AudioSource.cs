@@ -67,9 +67,8 @@ public sealed class AudioSource : Behaviour
         if (!CanPlay("play")) return;
         if (_main != null) Cut(_main);
         if (clip == null || clip.sampleCount == 0) return;
-        _main = new AudioVoice(this, clip, 1f, false);
+        _main = AudioSystem.Of(scene).Start(this, clip, 1f, false);
         _voices.Insert(0, _main);
-        AudioSystem.Of(scene).Add(_main);
         AudioSystem.Report(AudioEventKind.Play, _main);
     }
 
@@ -83,9 +82,8 @@ public sealed class AudioSource : Behaviour
         }
         if (!CanPlay("play a one-shot")) return;
         if (oneShot.sampleCount == 0) return;
-        var v = new AudioVoice(this, oneShot, float.IsFinite(volumeScale) ? Math.Max(0, volumeScale) : 0f, true);
+        var v = AudioSystem.Of(scene).Start(this, oneShot, float.IsFinite(volumeScale) ? Math.Max(0, volumeScale) : 0f, true);
         _voices.Add(v);
-        AudioSystem.Of(scene).Add(v);
         AudioSystem.Report(AudioEventKind.OneShot, v);
     }
 
@@ -118,8 +116,10 @@ public sealed class AudioSource : Behaviour
         v.ended = true;
         _voices.Remove(v);
         if (_main == v) _main = null;
-        AudioSystem.Of(v.source.scene)?.Remove(v);
+        var system = AudioSystem.Of(scene);
+        system?.Remove(v);
         AudioSystem.Report(why, v);
+        system?.Recycle(v);
     }
 
     public override void OnEnable()

@@ -5,15 +5,15 @@ namespace Fray.Engine;
 /// <summary>
 /// One sounding clip of a source: its main clip (Play) or a clip laid over it (PlayOneShot).
 /// The position moves on the frame clock; a mixer keeps its own cursor so the output never stutters
-/// when frames do.
+/// when frames do. Voices are reused once they have ended, so hold on to one only while it sounds.
 /// </summary>
 public sealed class AudioVoice
 {
-    public readonly AudioSource source;
-    public readonly AudioClip clip;
+    public AudioSource source { get; private set; }
+    public AudioClip clip { get; private set; }
     /// <summary>Multiplies the source's volume (the one-shot's scale; 1 for the main clip).</summary>
-    public readonly float volumeScale;
-    public readonly bool oneShot;
+    public float volumeScale { get; private set; }
+    public bool oneShot { get; private set; }
     /// <summary>Playback position in seconds.</summary>
     public double position { get; internal set; }
     public bool paused { get; internal set; }
@@ -26,12 +26,14 @@ public sealed class AudioVoice
     internal bool mixDone, mixStarted;
     internal float mixLeft, mixRight;
 
-    internal AudioVoice(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    internal void Begin(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         this.source = source;
         this.clip = clip;
         this.volumeScale = volumeScale;
         this.oneShot = oneShot;
+        position = 0; paused = false; ended = false;
+        mixCursor = 0; mixDone = false; mixStarted = false; mixLeft = mixRight = 0;
     }
 
     internal void Seek(double seconds)
@@ -76,8 +78,24 @@ public sealed class AudioSystem
         scene.afterFrame += Advance;
     }
 
-    internal void Add(AudioVoice v) => _voices.Add(v);
+    readonly Stack<AudioVoice> spare = new();
+
+    /// <summary>Starts a voice (a spare one when there is one: a battle's hits allocate nothing).</summary>
+    internal AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        var v = spare.Count > 0 ? spare.Pop() : new AudioVoice();
+        v.Begin(source, clip, volumeScale, oneShot);
+        _voices.Add(v);
+        return v;
+    }
+
     internal void Remove(AudioVoice v) => _voices.Remove(v);
+
+    /// <summary>An ended voice, reported and forgotten, waits to be used again.</summary>
+    internal void Recycle(AudioVoice v)
+    {
+        if (v.ended && spare.Count < 256) spare.Push(v);
+    }
 
     readonly List<AudioVoice> finished = new();
 

@@ -41,5 +41,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         if (Scene.current == scene) Scene.current = null;
+        scene.physics.Dispose();
     }
 }

@@ -4,34 +4,183 @@ namespace Fray.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger (or the mouse as finger 0) in screen pixels, origin bottom-left.</summary>
+/// <summary>One finger (or the mouse as finger 0) in screen pixels, origin bottom-left, y up.</summary>
 public struct Touch
 {
     public int fingerId;
     public Vector2 position;
+    /// <summary>Movement in pixels since the previous frame (zero on the frame the finger lands).</summary>
     public Vector2 deltaPosition;
     public TouchPhase phase;
 }
 
-/// <summary>The touches of this frame. The host queues them; they become current at the frame's start.</summary>
+/// <summary>
+/// What the player does with fingers, mouse and keyboard, as the game reads it. The host reports
+/// changes at any time (fingers down / moved / up, keys held, text typed, the wheel); they become
+/// current together at the start of the next frame, so a whole frame sees one consistent state.
+/// A finger stays on the screen until the host lifts it; its last frame has the phase Ended.
+/// </summary>
 public sealed class InputState
 {
-    readonly List<Touch> queued = new();
+    enum Op { Down, Move, Up }
+    readonly struct FingerOp(Op op, int id, Vector2 pos) { public readonly Op op = op; public readonly int id = id; public readonly Vector2 pos = pos; }
+
+    sealed class Finger
+    {
+        public int id;
+        public Vector2 position, previous;
+        public bool began, ended, upPending;
+    }
+
+    readonly List<FingerOp> queued = new(), deferred = new();
+    // Few fingers at a time: a list kept in id order, searched by hand (no allocation per frame).
+    readonly List<Finger> fingers = new();
     readonly List<Touch> currentTouches = new();
 
-    public int touchCount => currentTouches.Count;
-    public Touch GetTouch(int i) => currentTouches[i];
-    public IReadOnlyList<Touch> touches => currentTouches;
+    readonly HashSet<Key> heldPending = new(), held = new(), down = new(), up = new(), repeats = new();
+    readonly System.Text.StringBuilder typedPending = new();
+    Vector2 scrollPending, mousePending;
+    bool mousePresentPending;
 
     /// <summary>Screen size in pixels, set by the host.</summary>
     public Vector2 screenSize = new(1920, 1080);
 
-    public void Queue(Touch t) => queued.Add(t);
+    /// <summary>The named actions keys and on-screen controls share (see <see cref="InputActions"/>).</summary>
+    public readonly InputActions actions = new();
+
+    // ---- what the game reads ----
+
+    /// <summary>Fingers on the screen this frame, including those lifted this frame ("fingers on the screen").</summary>
+    public int touchCount => currentTouches.Count;
+    /// <summary>The i-th touch of this frame; touches are ordered by finger id.</summary>
+    public Touch GetTouch(int i) => currentTouches[i];
+    public IReadOnlyList<Touch> touches => currentTouches;
+
+    /// <summary>Where the mouse is (pixels, origin bottom-left), when a mouse is present.</summary>
+    public Vector2 mousePosition { get; private set; }
+    public bool mousePresent { get; private set; }
+    /// <summary>Wheel movement this frame; positive y scrolls up (away from the player).</summary>
+    public Vector2 mouseScrollDelta { get; private set; }
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string inputString { get; private set; } = "";
+
+    public bool GetKey(Key k) => held.Contains(k);
+    /// <summary>True on the frame the key went down, and on the host's key-repeat frames.</summary>
+    public bool GetKeyDown(Key k) => down.Contains(k) || repeats.Contains(k);
+    public bool GetKeyUp(Key k) => up.Contains(k);
+    public bool anyKeyDown => down.Count > 0;
+
+    // ---- what the host reports ----
+
+    public void FingerDown(int fingerId, Vector2 position) => queued.Add(new(Op.Down, fingerId, position));
+    public void FingerMove(int fingerId, Vector2 position) => queued.Add(new(Op.Move, fingerId, position));
+    public void FingerUp(int fingerId, Vector2 position) => queued.Add(new(Op.Up, fingerId, position));
+
+    /// <summary>Lifts every finger (the window lost focus).</summary>
+    public void LiftAll()
+    {
+        foreach (var f in fingers) queued.Add(new(Op.Up, f.id, f.position));
+    }
+
+    public void SetMouse(Vector2 position, bool present = true) { mousePending = position; mousePresentPending = present; }
+    public void Scroll(Vector2 delta) => scrollPending += delta;
+    public void SetKey(Key k, bool isHeld) { if (isHeld) heldPending.Add(k); else heldPending.Remove(k); }
+    /// <summary>The key is held long enough that the system repeats it (text editing).</summary>
+    public void RepeatKey(Key k) => repeatPending.Add(k);
+    public void Type(char c) { if (!char.IsControl(c)) typedPending.Append(c); }
+
+    readonly HashSet<Key> repeatPending = new();
+
+    Finger Find(int id)
+    {
+        foreach (var f in fingers) if (f.id == id) return f;
+        return null;
+    }
+
+    void Insert(Finger f)
+    {
+        int i = 0;
+        while (i < fingers.Count && fingers[i].id < f.id) i++;
+        fingers.Insert(i, f);
+    }
 
     internal void BeginFrame()
     {
-        currentTouches.Clear();
-        currentTouches.AddRange(queued);
+        // Fingers lifted last frame leave; the others remember where they were.
+        fingers.RemoveAll(static f => f.ended);
+        foreach (var f in fingers)
+        {
+            f.previous = f.position;
+            f.began = false;
+        }
+
+        deferred.Clear();
+        foreach (var op in queued)
+        {
+            var f = Find(op.id);
+            switch (op.op)
+            {
+                case Op.Down:
+                    if (f == null || f.ended)
+                    {
+                        if (f != null && f.ended) { deferred.Add(op); break; }
+                        Insert(new Finger { id = op.id, position = op.pos, previous = op.pos, began = true });
+                    }
+                    else f.position = op.pos;
+                    break;
+                case Op.Move:
+                    if (f != null && !f.ended && !f.upPending) f.position = op.pos;
+                    break;
+                case Op.Up:
+                    if (f == null || f.ended) break;
+                    // A finger that landed this frame is seen down for one frame before it lifts.
+                    if (f.began) { f.upPending = true; deferred.Add(op); break; }
+                    f.position = op.pos;
+                    f.ended = true;
+                    break;
+            }
+        }
         queued.Clear();
+        queued.AddRange(deferred);
+        foreach (var f in fingers) f.upPending = false;
+
+        currentTouches.Clear();
+        foreach (var f in fingers)
+        {
+            var delta = f.began ? Vector2.Zero : f.position - f.previous;
+            var phase = f.began ? TouchPhase.Began : f.ended ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            currentTouches.Add(new Touch { fingerId = f.id, position = f.position, deltaPosition = delta, phase = phase });
+        }
+
+        down.Clear(); up.Clear();
+        foreach (var k in heldPending) if (!held.Contains(k)) down.Add(k);
+        foreach (var k in held) if (!heldPending.Contains(k)) up.Add(k);
+        held.Clear();
+        foreach (var k in heldPending) held.Add(k);
+        repeats.Clear();
+        foreach (var k in repeatPending) repeats.Add(k);
+        repeatPending.Clear();
+
+        mousePosition = mousePending;
+        mousePresent = mousePresentPending;
+        mouseScrollDelta = scrollPending;
+        scrollPending = Vector2.Zero;
+        inputString = typedPending.ToString();
+        typedPending.Clear();
+
+        actions.BeginFrame();
     }
+}
+
+/// <summary>Keys the game knows, independent of any window library.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert,
+    LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Minus, Equals, Comma, Period, Slash, Backquote,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }

@@ -12,16 +12,46 @@ namespace Fray.Engine;
 /// </summary>
 public sealed class CharacterJoint : Component
 {
+    [Authored] Rigidbody _connectedBody;
+    [Authored] Vector3 _anchor;
+    [Authored] Vector3 _axis = Vector3.UnitX;
+    [Authored] float _lowTwistLimit = -20f, _highTwistLimit = 70f, _swingLimit = 40f;
+    [Authored] bool _enableCollision;
+
     /// <summary>The parent bone's body; none joins this body to the world.</summary>
-    public Rigidbody connectedBody;
+    public Rigidbody connectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (_connectedBody == value) return;
+            Disconnect();
+            _connectedBody?.joints.Remove(this);
+            _connectedBody = value;
+            Reconnect();
+        }
+    }
+
     /// <summary>The socket, in this object's local space.</summary>
-    public Vector3 anchor;
+    public Vector3 anchor { get => _anchor; set { _anchor = value; Reconnect(); } }
     /// <summary>The twist axis, in this object's local space.</summary>
-    public Vector3 axis = Vector3.UnitX;
-    /// <summary>Twist limits about <see cref="axis"/>, and the swing cone's half angle, in degrees.</summary>
-    public float lowTwistLimit = -20f, highTwistLimit = 70f, swingLimit = 40f;
+    public Vector3 axis { get => _axis; set { _axis = value; Reconnect(); } }
+    /// <summary>Twist limits about <see cref="axis"/> in degrees.</summary>
+    public float lowTwistLimit { get => _lowTwistLimit; set { _lowTwistLimit = value; Reconnect(); } }
+    public float highTwistLimit { get => _highTwistLimit; set { _highTwistLimit = value; Reconnect(); } }
+    /// <summary>The swing cone's half angle in degrees.</summary>
+    public float swingLimit { get => _swingLimit; set { _swingLimit = value; Reconnect(); } }
     /// <summary>Whether the two jointed bodies still collide with each other.</summary>
-    public bool enableCollision;
+    public bool enableCollision { get => _enableCollision; set { if (_enableCollision == value) return; Disconnect(); _enableCollision = value; Connect(); } }
+
+    /// <summary>A changed setting takes the bodies' current poses as the new rest pose.</summary>
+    void Reconnect()
+    {
+        bool was = socket != null;
+        Disconnect();
+        restTaken = false;
+        if (was || awoken) Connect();
+    }
 
     Rigidbody own, other;
     BallSocket socket;
@@ -60,7 +90,7 @@ public sealed class CharacterJoint : Component
 
     public override void OnEnable() => Connect();
     public override void OnDisable() => Disconnect();
-    public override void OnDestroy() { Disconnect(); connectedBody?.joints.Remove(this); }
+    public override void OnDestroy() { Disconnect(); _connectedBody?.joints.Remove(this); }
 
     internal void Connect()
     {
@@ -109,6 +139,8 @@ public sealed class CharacterJoint : Component
         if (other != null && !enableCollision && world != null) world.IgnorePair(own, other, false);
         socket = null; cone = null; twist = null; other = null;
     }
+
+    internal void Forget() { socket = null; cone = null; twist = null; other = null; }
 
     static void TryRemove(PhysicsWorld world, Constraint c)
     {

@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     internal PhysicsWorld world;
     internal bool wantsCollision;
     internal Vector3 bakedScale;      // the scale the shape was built with
+    Transform parentAtAttach;         // a new parent may mean a new body
 
     public bool isTrigger
     {
@@ -77,7 +78,7 @@ public abstract class Collider : Behaviour
         world = scene.physics;
         if (id == 0) id = world.NextId();
         var rb = FindBody();
-        wantsCollision = world.Listens(this, rb, collision: true);
+        wantsCollision = world.Listens(this, rb);
         if (rb != null)
         {
             var jb = rb.EnsureBody();
@@ -98,6 +99,7 @@ public abstract class Collider : Behaviour
             world.staticColliders.Add(this);
         }
         if (_isTrigger) world.triggers.Add(this);
+        parentAtAttach = transform.parent;
         transform.hasChanged = false;
     }
 
@@ -124,8 +126,10 @@ public abstract class Collider : Behaviour
         }
     }
 
+    internal void Forget() { shape = null; body = null; staticBody = null; }
+
     /// <summary>Rebuilds the shape after a size change or a move to another body.</summary>
-    protected void Rebuild()
+    internal void Rebuild()
     {
         if (shape == null) return;
         Detach(true);
@@ -159,26 +163,30 @@ public abstract class Collider : Behaviour
         rot = M(relRot * axis);
     }
 
-    /// <summary>Pushes a changed transform to the world: a static body moves, a compound part moves on its body.</summary>
-    internal void PushPose()
+    /// <summary>
+    /// Pushes a changed transform to the world: a static body moves, a compound part moves on its body.
+    /// Returns false when the shape must be rebuilt instead (new scale or new parent), which the caller does after its pass.
+    /// </summary>
+    internal bool PushPose()
     {
-        if (shape == null) return;
+        if (shape == null) return true;
         var s = transform.lossyScale;
-        if (Vector3.DistanceSquared(s, bakedScale) > 1e-8f) { Rebuild(); return; }
+        if (transform.parent != parentAtAttach || Vector3.DistanceSquared(s, bakedScale) > 1e-8f) return false;
         if (staticBody != null)
         {
             staticBody.Position = J(transform.position);
             staticBody.Orientation = J(transform.rotation);
-            return;
+            return true;
         }
-        if (body == null || body.transform == transform) return;
+        if (body == null || body.transform == transform) return true;
         Pose(body.transform, shape.axis, out var pos, out var rot);
         var old = shape.Translation;
         var oldRot = shape.Transformation;
-        if ((old - pos).LengthSquared() < 1e-10f && Same(oldRot, rot)) return;
+        if ((old - pos).LengthSquared() < 1e-10f && Same(oldRot, rot)) return true;
         shape.Translation = pos;
         shape.Transformation = rot;
         body.WakeUp();
+        return true;
     }
 
     static bool Same(in JMatrix a, in JMatrix b) =>

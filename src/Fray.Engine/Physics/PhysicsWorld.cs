@@ -40,11 +40,29 @@ public sealed class PhysicsWorld
         return w;
     }
 
+    /// <summary>Frees the world's unmanaged memory when its scene is done with (a test's host, a closed game).</summary>
+    public void Dispose()
+    {
+        if (_world == null || _world.IsDisposed) return;
+        // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
+        foreach (var rb in bodies) rb.Forget();
+        foreach (var c in staticColliders) c.Forget();
+        bodies.Clear();
+        staticColliders.Clear();
+        triggers.Clear();
+        live.Clear();
+        _world.Dispose();
+    }
+
     /// <summary>When false, transform changes reach the bodies only through <see cref="SyncTransforms"/>.</summary>
     public bool autoSyncTransforms = true;
 
-    /// <summary>Steps the world on Jitter's worker threads. Off by default: the threaded step's fixed cost only pays off for large awake worlds.</summary>
-    public bool multiThreaded;
+    /// <summary>
+    /// Awake bodies from which a step runs on Jitter's worker threads (0: always; int.MaxValue: never).
+    /// The threaded step has a fixed cost of about a millisecond; measured in bench/Fray.Bench (physics),
+    /// it already paid off at 100 awake fighters on this machine.
+    /// </summary>
+    public int threadedFromAwakeBodies = 64;
 
     /// <summary>Physics steps taken so far.</summary>
     public int stepCount { get; private set; }
@@ -106,10 +124,10 @@ public sealed class PhysicsWorld
     internal void Simulate(float dt)
     {
         stepCount++;
-        if (_world == null) return;
+        if (_world == null || _world.IsDisposed) return;
         if (autoSyncTransforms) SyncTransforms();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
-        _world.Step(dt, multiThreaded);
+        _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
         FindTriggerOverlaps();
         ProcessTouches();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
@@ -118,11 +136,12 @@ public sealed class PhysicsWorld
     /// <summary>Pushes every changed transform (static colliders, bodies moved by code, moving compound parts) to the world once.</summary>
     public void SyncTransforms()
     {
-        if (_world == null) return;
+        if (_world == null || _world.IsDisposed) return;
+        rebuilds.Clear();
         for (int i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
-            if (c.transform.hasChanged) c.PushPose();
+            if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -131,7 +150,7 @@ public sealed class PhysicsWorld
             rb.PushTransform();
             var cs = rb.colliders;
             for (int k = 0; k < cs.Count; k++)
-                if (cs[k].transform.hasChanged) cs[k].PushPose();
+                if (cs[k].transform.hasChanged && !cs[k].PushPose()) rebuilds.Add(cs[k]);
         }
         // Cleared after all pushes: one transform may carry several colliders.
         for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].transform.hasChanged = false;
@@ -139,6 +158,26 @@ public sealed class PhysicsWorld
         {
             var cs = bodies[i].colliders;
             for (int k = 0; k < cs.Count; k++) cs[k].transform.hasChanged = false;
+        }
+        // Shapes that changed scale or parent are rebuilt after the passes, which they would disturb.
+        for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
+        rebuilds.Clear();
+        if (orderDirty) SortByDepth();
+    }
+
+    readonly List<Collider> rebuilds = new();
+    internal bool orderDirty;
+
+    void SortByDepth()
+    {
+        orderDirty = false;
+        // Insertion sort: stable, and the list is nearly in order.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = b;
         }
     }
 
@@ -159,7 +198,7 @@ public sealed class PhysicsWorld
     readonly object seenLock = new();
 
     /// <summary>Whether a behaviour on the collider's object or its body's object wants collision enters.</summary>
-    internal bool Listens(Collider c, Rigidbody rb, bool collision)
+    internal bool Listens(Collider c, Rigidbody rb)
     {
         if (Has(c.sceneObject)) return true;
         return rb != null && rb.sceneObject != c.sceneObject && Has(rb.sceneObject);
@@ -270,8 +309,8 @@ public sealed class PhysicsWorld
             if (t.b.body != null && t.b.body.sceneObject != t.b.sceneObject) SendTrigger(t.b.body.sceneObject, t.a);
             return;
         }
-        var va = t.a.body?.velocity ?? Vector3.Zero;
-        var vb = t.b.body?.velocity ?? Vector3.Zero;
+        var va = t.a.body?.stepStartVelocity ?? Vector3.Zero;
+        var vb = t.b.body?.stepStartVelocity ?? Vector3.Zero;
         // Jitter's normal pushes b along it: it points from a toward b.
         if (t.a.wantsCollision)
         {

@@ -201,8 +201,8 @@ public sealed class Rigidbody : Component
         body.Position = J(transform.position);
         body.Orientation = J(transform.rotation);
         MarkPushed();
-        depth = 0;
-        for (var t = transform.parent; t != null; t = t.parent) depth++;
+        depth = Depth();
+        parentAtAttach = transform.parent;
         ApplySettings();
         world.AddBody(this);
         transform.hasChanged = false;
@@ -224,6 +224,16 @@ public sealed class Rigidbody : Component
         // A collider that lives on (only this component went) falls back to the next body up, or a static one.
         if (!sceneObject.destroyed && sceneObject.activeInHierarchy)
             foreach (var c in GetComponentsInChildren<Collider>()) if (c.shape == null) c.Attach();
+    }
+
+    /// <summary>The world is gone: drop every Jitter object without touching it.</summary>
+    internal void Forget()
+    {
+        foreach (var c in colliders) c.Forget();
+        colliders.Clear();
+        foreach (var j in joints) j.Forget();
+        GetComponent<CharacterJoint>()?.Forget();
+        body = null;
     }
 
     internal void ShapesChanged(Collider c, bool added)
@@ -300,11 +310,21 @@ public sealed class Rigidbody : Component
     void MarkPushed() { lastPushedPosition = transform.position; lastPushedRotation = transform.rotation; }
 
     /// <summary>Before a step: a transform moved by code reaches the body; MovePosition/MoveRotation take effect.</summary>
+    int Depth() { int d = 0; for (var t = transform.parent; t != null; t = t.parent) d++; return d; }
+    Transform parentAtAttach;
+
     internal void PushTransform()
     {
         var t = transform;
         if (t.hasChanged)
         {
+            if (t.parent != parentAtAttach)
+            {
+                // Re-parented: parents must still write back before children.
+                parentAtAttach = t.parent;
+                depth = Depth();
+                world.orderDirty = true;
+            }
             var p = t.position; var r = t.rotation;
             if (p != lastPushedPosition || r != lastPushedRotation)
             {
@@ -316,6 +336,9 @@ public sealed class Rigidbody : Component
             t.hasChanged = false;
         }
     }
+
+    /// <summary>The velocity the body entered the last step with (what a collision enter reports).</summary>
+    internal Vector3 stepStartVelocity;
 
     internal void BeforeStep(float dt)
     {
@@ -340,6 +363,7 @@ public sealed class Rigidbody : Component
             if (hasMove) { body.Position = J(moveTarget); WakeUp(); }
             if (hasTurn) { body.Orientation = J(turnTarget); WakeUp(); }
         }
+        stepStartVelocity = N(body.Velocity);
     }
 
     internal void AfterStep()

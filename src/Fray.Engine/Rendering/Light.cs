@@ -10,7 +10,7 @@ public sealed class Light : Behaviour, IRegistered
     public float intensity = 1f;
     public bool shadows = true;
     /// <summary>How dark a full shadow is: 1 leaves only ambient light, 0 no shadow at all.</summary>
-    public float shadowStrength = 0.8f;
+    public float shadowStrength = 0.85f;
 
     int IRegistered.registrySlot { get; set; } = -1;
 

@@ -245,10 +245,10 @@ public static class SoundBank
                 new Envelope(0.06f, 0.5f, 0.4f, 0.3f), 0.35f, 0.6f);
         }
         // Claps: short cracks of noise scattered over the cheer.
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 50; i++)
         {
             double at = 0.2 + rnd.NextDouble() * 2.1;
-            s.Noise(b, at, 0.03, _ => 1200 + rnd.Next(1500), 1.2f, Envelope.Hit(0.001f, 0.008f), 0.9f);
+            s.Noise(b, at, 0.03, _ => 1200 + rnd.Next(1500), 1.2f, Envelope.Hit(0.001f, 0.008f), 0.6f);
         }
         s.Noise(b, 0, len, _ => 900, 0.5f, new Envelope(0.3f, 0.9f, 0.3f, 0.6f), 0.25f);
         s.HighPass(b, 100);

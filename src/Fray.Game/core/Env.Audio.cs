@@ -9,18 +9,17 @@ public sealed partial class Env
 
     static Sound _sound;
     // The music player belongs to one scene; a new scene starts without one.
-    static readonly Action<Scene> forgetSound = ForgetSoundOnNewScene();
+    static readonly bool soundForgottenWithScene = ForgetSoundWithScene();
 
     public static GameControl gameControl => _ins?._gameControl;
 
     /// <summary>The music player on the root component's own scene object (level and screen music).</summary>
     public static Sound sound => _sound;
 
-    static Action<Scene> ForgetSoundOnNewScene()
+    static bool ForgetSoundWithScene()
     {
-        Action<Scene> forget = _ => _sound = null;
-        Scene.created += forget;
-        return forget;
+        Scene.created += _ => _sound = null;
+        return true;
     }
 
     partial void AddAudio()

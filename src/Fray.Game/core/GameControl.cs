@@ -49,6 +49,14 @@ public sealed class GameControl : Behaviour
         if (Present(buttomSource, nameof(buttomSource))) buttomSource.AddPlay(meta);
     }
 
+    /// <summary>The e-mail notice: the text of "u_email" with a single "yes" button that reports nothing.</summary>
+    public void Email()
+    {
+        var lib = Env.localization;
+        if (!lib.Exists()) Lgme.Exception("No string library for the e-mail notice");
+        Env.Query(lib.Exists() ? lib.GetString("u_email") : "u_email", "yes");
+    }
+
     /// <summary>Opens the players' community page.</summary>
     public void Discord() => OpenLink(discordLink);
 
@@ -57,17 +65,32 @@ public sealed class GameControl : Behaviour
     {
         if (string.IsNullOrWhiteSpace(link))
         {
-            EngineLog.Error("No address to open");
+            Lgme.Exception("No address to open");
             return;
         }
         Application.OpenURL(link.Trim());
     }
 
+    /// <summary>Opens the text of a label as a link.</summary>
+    public void OpenLinkText(Label label)
+    {
+        if (!label.Exists()) { Lgme.Exception("No label to take a link from"); return; }
+        OpenLink(label.text);
+    }
+
+    /// <summary>Opens a mail to the address in a label.</summary>
+    public void MailText(Label label)
+    {
+        if (!label.Exists()) { Lgme.Exception("No label to take a mail address from"); return; }
+        Mail(label.text);
+    }
+
+    /// <summary>Opens a mail to <paramref name="email"/>.</summary>
     public void Mail(string email)
     {
         if (string.IsNullOrWhiteSpace(email))
         {
-            EngineLog.Error("No mail address to open");
+            Lgme.Exception("No mail address to open");
             return;
         }
         OpenLink("mailto:" + email.Trim());
@@ -76,7 +99,7 @@ public sealed class GameControl : Behaviour
     static bool Present(Sound channel, string what)
     {
         if (channel.Exists()) return true;
-        EngineLog.Error($"GameControl: the {what} is not set");
+        Lgme.Exception("GameControl: the " + what + " is not set");
         return false;
     }
 }

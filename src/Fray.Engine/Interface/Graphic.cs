@@ -1,0 +1,60 @@
+namespace Fray.Engine;
+
+/// <summary>
+/// Something the interface draws in its rectangle. A graphic with <see cref="raycastTarget"/> set
+/// catches pointers: it receives them (or its parents do) and nothing beneath it does, even where it
+/// is fully transparent, which is how a rectangle blocks taps from reaching the battlefield.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.white;
+    public bool raycastTarget = true;
+
+    /// <summary>The look of a button or toggle this graphic belongs to (hover, press, disabled); multiplies <see cref="color"/>.</summary>
+    public Color stateTint { get; internal set; } = Color.white;
+
+    RectTransform _rect;
+    public RectTransform rectTransform => _rect != null && !_rect.destroyed ? _rect : _rect = GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The colour to draw with: colour × state tint.</summary>
+    public Color drawColor => new(color.r * stateTint.r, color.g * stateTint.g, color.b * stateTint.b, color.a * stateTint.a);
+}
+
+public enum ImageType { Simple, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A flat panel or picture: a colour, an optional sprite, rounded corners, and a fill for bars and cooldowns.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite sprite;
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Radial360;
+    float _fillAmount = 1f;
+    /// <summary>Horizontal: from the left (false: from the right). Vertical: from the bottom. Radial: clockwise from the top.</summary>
+    public bool fillFromStart = true;
+    /// <summary>Corner radius in interface units; half the shorter side makes a circle or a pill.</summary>
+    public float cornerRadius;
+
+    /// <summary>How much of a filled image shows, 0–1.</summary>
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Text in a rectangle. Labels let pointers through unless asked to catch them.</summary>
+public sealed class Label : Graphic
+{
+    public string text = "";
+    /// <summary>Height of a line in interface units.</summary>
+    public float fontSize = 36;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    public bool wrap = true;
+    public bool bold;
+
+    public Label() { raycastTarget = false; color = Palette.text; }
+}

@@ -1,0 +1,29 @@
+using Fray.Engine;
+
+namespace Fray.Game;
+
+public sealed partial class Env
+{
+    /// <summary>The one save of the game, loaded at start-up; every change is made on it.</summary>
+    public static Save save { get; private set; }
+
+    // Forgets the save with its scene, beside the root's own reset of its static state.
+    static readonly bool saveForgottenWithScene = ForgetSaveWithScene();
+
+    static bool ForgetSaveWithScene()
+    {
+        Scene.created += _ => save = null;
+        return true;
+    }
+
+    partial void LoadSettings() => Settings.LoadDefault();
+
+    // The reader gives every member of the save, the seen help panels included, a value (missing ones
+    // keep their new-save values), so the help panels never find the list absent.
+    partial void LoadSave() => save = Save.LoadSave();
+
+    partial void MarkSaveDirty()
+    {
+        if (save != null) save.dirty = true;
+    }
+}

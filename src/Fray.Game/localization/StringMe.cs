@@ -1,0 +1,26 @@
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>Binds the label on its scene object (on the screen, in the 3D scene, or both) to one text key.</summary>
+public sealed partial class StringMe : Behaviour
+{
+    public string stringName;
+
+    public override void Awake()
+    {
+        if (string.IsNullOrEmpty(stringName))
+        {
+            Lgme.Exception("String name can't be null");
+            return;
+        }
+        var lib = Env.localization;
+        if (!lib.Exists()) return;
+        var label = GetComponent<Label>();
+        if (label != null) lib.Updator(stringName, t => { if (label.Exists()) label.text = t; });
+        BindSceneText(lib);
+    }
+
+    // The 3D-scene label joins when the scene's text type is in the engine.
+    partial void BindSceneText(StringLib lib);
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// A short notice that rises from the bottom of its area, stays a moment and fades by itself. Copies of
+/// the scene's template are pooled and reused; many can show at once, the newest drawn on top.
+/// </summary>
+public sealed class PopMessage : Behaviour
+{
+    public int maxHeight = 160;
+    public Curve movementCurve = Curve.EaseInOut(0, 0, 0.45f, 1);
+    public Curve backgroundCurve = new(new Keyframe(0, 1), new Keyframe(0.1f, 0), new Keyframe(0.7f, 0), new Keyframe(1, 1));
+    public Curve textCurve = new(new Keyframe(0, 1), new Keyframe(0.1f, 0), new Keyframe(0.7f, 0), new Keyframe(1, 1));
+    public Image background;
+    public Label messageText;
+    public RectTransform rectTransform;
+    public Sound sound;
+    public SoundMeta popSound;
+
+    public static Color INFO => new(0.8f, 0.8f, 0.8f, 1);
+    public static Color WARNING => new(1, 0.86f, 0.3f, 1);
+    public static Color ERROR => new(1, 0.3f, 0.3f, 1);
+
+    const float RiseTime = 1.35f;
+    const float Span = 3f;
+
+    static Pool<PopMessage> _pool;
+    /// <summary>The idle copies: inactive, at (0, 0).</summary>
+    public static Pool<PopMessage> pool => _pool ??= new Pool<PopMessage>(Create, Reset);
+
+    static PopMessage()
+    {
+        Scene.created += _ => _pool = null;
+    }
+
+    static PopMessage Create()
+    {
+        var template = Env.popMessageTemplate;
+        if (!template.Exists()) return null;
+        var copy = template.scene.Instantiate(template.sceneObject, template.transform.parent, false);
+        return copy.GetComponent<PopMessage>();
+    }
+
+    static void Reset(PopMessage p)
+    {
+        if (!p.Exists()) return;
+        if (p.rectTransform.Exists()) p.rectTransform.anchoredPosition = Vector2.Zero;
+        p.sceneObject.SetActive(false);
+    }
+
+    public static void Pop(string msg) => Pop(msg, INFO, 0);
+
+    public static void Pop(string msg, Color color, float stayTime)
+    {
+        PopMessage p;
+        // A copy destroyed with its screen is dropped, never shown.
+        do p = pool.Get(); while (p != null && !p.Exists());
+        if (p == null)
+        {
+            Lgme.Exception("No pop message template for: " + msg);
+            return;
+        }
+        p.transform.SetAsLastSibling();
+        if (p.messageText.Exists())
+        {
+            p.messageText.text = msg ?? "";
+            p.messageText.color = color;
+        }
+        Env.Run(p.Animation(stayTime));
+    }
+
+    IEnumerator Animation(float stayTime)
+    {
+        float begin = GameTime.time;
+        var pos = Vector2.Zero;
+        var color = background.Exists() ? background.color : Color.white;
+        var textColor = messageText.Exists() ? messageText.color : Color.white;
+        var size = rectTransform.Exists() ? rectTransform.sizeDelta : Vector2.Zero;
+        sceneObject.SetActive(true);
+        if (sound.Exists()) sound.Play(popSound, false);
+        if (background.Exists()) background.color = color.WithAlpha(0);
+        if (messageText.Exists()) messageText.color = textColor.WithAlpha(0);
+        yield return null;
+
+        if (rectTransform.Exists() && messageText.Exists())
+            rectTransform.sizeDelta = new Vector2(messageText.rectTransform.size.X, size.Y);
+
+        while (GameTime.time - begin < RiseTime)
+        {
+            Apply((GameTime.time - begin) / Span, pos, color, textColor);
+            yield return null;
+        }
+        if (stayTime > 0) yield return Wait.Seconds(stayTime);
+        while (GameTime.time - begin - stayTime < Span)
+        {
+            Apply((GameTime.time - begin - stayTime) / Span, pos, color, textColor);
+            yield return null;
+        }
+        pool.Return(this);
+    }
+
+    void Apply(float t, Vector2 pos, Color color, Color textColor)
+    {
+        if (rectTransform.Exists()) rectTransform.anchoredPosition = new Vector2(pos.X, (movementCurve?.Evaluate(t) ?? 0) * maxHeight);
+        if (background.Exists()) background.color = color.WithAlpha(1 - (backgroundCurve?.Evaluate(t) ?? 0));
+        if (messageText.Exists()) messageText.color = textColor.WithAlpha(1 - (textCurve?.Evaluate(t) ?? 0));
+    }
+}

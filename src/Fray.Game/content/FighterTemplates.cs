@@ -36,7 +36,7 @@ public sealed class FighterTemplates
     /// <summary>The arrow: a light rigid body with continuous collision, its length along +z, the head at the front.</summary>
     public static SceneObject Arrow(Transform parent)
     {
-        var o = new SceneObject("Arrow", parent);
+        var o = new SceneObject("Arrow", parent) { layer = Layers.NameToLayer("Projectile") };
         var rb = o.AddComponent<Rigidbody>();
         rb.mass = 0.1f;
         rb.collisionDetectionMode = CollisionDetectionMode.Continuous;

@@ -39,6 +39,12 @@ public sealed class GameWindow(CommandLine cmd)
         var interfaceRenderer = new InterfaceRenderer();
         interfaceDrawer ??= interfaceRenderer;
         if (cmd.interfaceDemo) DemoInterface.Build(scene);
+        if (cmd.textsDemo) TextsDemo.Build(scene, cmd.language);
+        if (cmd.settings)
+        {
+            Fray.Game.ServiceScreens.BuildRoot(out var canvas);
+            Fray.Game.ServiceScreens.BuildSettings(canvas).sceneObject.SetActive(true);
+        }
 
         int frame = 0;
         var clock = Stopwatch.StartNew();

@@ -16,6 +16,8 @@ public static class Program
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --interface-demo                  show a panel of interface controls over the scene
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
+          --texts-demo [--language NAME]    show a question and pop messages over the scene (language "en", "de")
+          --settings                        start the game's services and open the settings panel over the scene
           --help                            show this text
         """;
 
@@ -47,7 +49,8 @@ public static class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, interfaceDemo, gallery;
+    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, gallery;
+    public string language;
     public string screenshot;
     public string exportSounds;
     public int frames = 5;
@@ -70,6 +73,9 @@ public sealed class CommandLine
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
                 case "--interface-demo": c.interfaceDemo = true; break;
+                case "--texts-demo": c.textsDemo = true; break;
+                case "--language": c.language = Next(); break;
+                case "--settings": c.settings = true; break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;

@@ -163,6 +163,27 @@ public class InterfaceDrawingTests
         finally { File.Delete(png); }
     }
 
+    [SkippableFact]
+    public void The_settings_panel_is_drawn_over_the_scene_with_its_fields_and_buttons()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var png = Path.Combine(Path.GetTempPath(), "fray-settings-" + Guid.NewGuid().ToString("N") + ".png");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--settings");
+        Assert.True(code == 0, output);
+        try
+        {
+            // The 900 × 760 window sits in the middle of the 1920 × 1080 canvas (2/3 of a pixel per unit).
+            // The save button's left part: 280 units left of the middle, 84 above the window's bottom (160).
+            var save = AppRunner.PixelAt(png, (int)(680 * 2f / 3), 720 - (int)(244 * 2f / 3));
+            Assert.True(Near(save, Fray.Engine.Palette.primary), $"save button pixel {save.R},{save.G},{save.B}");
+            // The horizontal field's empty right part: its row is 160 units below the window's top (920).
+            var field = AppRunner.PixelAt(png, (int)(1320 * 2f / 3), 720 - (int)(760 * 2f / 3));
+            Assert.True(Near(field, Fray.Engine.Palette.panelDark), $"field pixel {field.R},{field.G},{field.B}");
+        }
+        finally { File.Delete(png); }
+    }
+
     static bool Near(Raylib_cs.Color c, Fray.Engine.Color e) =>
         Math.Abs(c.R - e.r * 255) < 12 && Math.Abs(c.G - e.g * 255) < 12 && Math.Abs(c.B - e.b * 255) < 12;
 }

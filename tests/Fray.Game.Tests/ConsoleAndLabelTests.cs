@@ -111,12 +111,39 @@ public class StringMeTests
     }
 
     [Fact]
+    public void A_screen_label_and_a_scene_label_on_one_object_are_both_bound()
+    {
+        using var s = new Services();
+        var o = new SceneObject("Sign");
+        o.SetActive(false);
+        var label = o.AddComponent<Label>();
+        var mesh = o.AddComponent<TextMesh>();
+        o.AddComponent<StringMe>().stringName = "unit_king";
+        o.SetActive(true);
+        Assert.Equal("King", label.text);
+        Assert.Equal("King", mesh.text);
+        s.lib.SetLanguage("de");
+        Assert.Equal("König", label.text);
+        Assert.Equal("König", mesh.text);
+    }
+
+    [Fact]
     public void A_label_without_a_key_keeps_its_text_and_is_logged()
     {
         using var s = new Services();
         var a = Bound(s, "");
         Assert.Equal("editor text", a.text);
         Assert.Contains(("String name can't be null", LogType.Error), s.log);
+    }
+
+    [Fact]
+    public void A_key_missing_from_the_new_language_empties_its_label()
+    {
+        using var s = new Services();
+        var a = Bound(s, "u_ok");
+        s.lib.languages = s.lib.languages.Append(new TextAsset("tiny", "<text><string name=\"u_yes\">y</string></text>")).ToArray();
+        s.lib.SetLanguage("tiny");
+        Assert.Equal("", a.text);
     }
 
     [Fact]
@@ -145,6 +172,24 @@ public class TextStartUpTests
         Assert.Same(s.lib, Env.localization);
         Assert.NotNull(Env.popMessageTemplate);
         Assert.Equal("OK", s.lib.GetString("u_ok"));
+    }
+
+    [Fact]
+    public void Save_problems_and_the_settings_confirmation_are_popped_in_the_players_language()
+    {
+        using var s = new Services();
+        s.lib.SetLanguage("de");
+        s.host.Frames(1);
+        var settings = ServiceScreens.BuildSettings(s.canvas);
+        settings.sceneObject.SetActive(true);
+        settings.camX.text = "1";
+        settings.camY.text = "2";
+        settings.Save();
+        Assert.Equal(new[] { "Einstellungen gespeichert." }, s.Showing().Select(p => p.messageText.text));
+        Directory.CreateDirectory(Env.saveLocation + SaveFile.TempSuffix); // the temporary file cannot be made: the save fails
+        Env.save.SaveGame();
+        var texts = s.Showing().Select(p => p.messageText.text).ToList();
+        Assert.Contains(s.lib.GetString(Save.SAVE_FAILED), texts);
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public class LgmeTests
         Assert.True(after);
         Assert.StartsWith("(1) ", lgme.error.val);
         Assert.Contains(" : bad data \n" + Rule + "\n", lgme.error.val);
+        var stack = lgme.errorLib.Peek().stackTrack;
+        Assert.Contains(nameof(Exception_logs_and_the_caller_goes_on), stack.Split('\n')[0]); // starts at the caller
     }
 
     [Fact]

@@ -102,6 +102,7 @@ public class QueryTests
         Assert.False(q.noButtom.sceneObject.activeSelf);
         Assert.False(q.cancelButtom.sceneObject.activeSelf);
         Assert.Equal("Sure", q.yesButtom.text);
+        Assert.Equal(0, q.yesButtom.GetComponent<RectTransform>().anchoredPosition.X); // alone, it is centred
         Assert.Equal("Buy it?", q.content.text);
         Assert.Equal(s.En("u_message"), q.title.text);
         s.host.Frames(1);

@@ -16,19 +16,10 @@ sealed class Services : IDisposable
     {
         Application.persistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "fray-texts-" + Guid.NewGuid().ToString("N"));
         host = new HeadlessHost(0.02f);
-        EngineLog.logMessageReceivedThreaded += (m, _, t) => { lock (log) log.Add((m, t)); };
-        var root = new SceneObject("Env");
-        root.SetActive(false);
-        env = root.AddComponent<Env>();
-        lgme = env._lgme = root.AddComponent<Lgme>();
-        lib = env._locolization = root.AddComponent<StringLib>();
-        lib.languages = StringLib.BuiltInLanguages();
-        root.SetActive(true);
-        var c = new SceneObject("Canvas") { layer = Layers.UI };
-        c.AddComponent<Canvas>();
-        c.AddComponent<RectTransform>();
-        canvas = c.transform;
-        ServiceScreens.Build(env, canvas);
+        EngineLog.logMessageReceivedThreaded += (m, _, t) => log.Add((m, t));
+        env = ServiceScreens.BuildRoot(out canvas);
+        lgme = env._lgme;
+        lib = env._locolization;
         host.Frames(1);
     }
 

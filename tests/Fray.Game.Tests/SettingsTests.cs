@@ -55,7 +55,10 @@ public class SettingsTests
     /// <summary>The panel of a started game, in the given culture.</summary>
     static Settings Panel(SaveGameFixture game, out List<string> popped)
     {
-        var panel = new SceneObject("Settings").AddComponent<Settings>();
+        var o = new SceneObject("Settings");
+        var panel = o.AddComponent<Settings>();
+        panel.camX = new SceneObject("X", o.transform).AddComponent<TextInput>();
+        panel.camY = new SceneObject("Y", o.transform).AddComponent<TextInput>();
         var heard = new List<string>();
         Settings.onSaved += heard.Add;
         popped = heard;
@@ -76,14 +79,14 @@ public class SettingsTests
         {
             using var game = new SaveGameFixture();
             var panel = Panel(game, out var popped);
-            Assert.Equal(shown, panel.camX);
-            Assert.Equal(shown, panel.camY);
+            Assert.Equal(shown, panel.camX.text);
+            Assert.Equal(shown, panel.camY.text);
 
-            panel.camX = x;
-            panel.camY = y;
+            panel.camX.text = x;
+            panel.camY.text = y;
             panel.Save();
             Assert.Equal(["u_saved"], popped);
-            if (x == "") Assert.Equal(("0", "0"), (panel.camX, panel.camY));
+            if (x == "") Assert.Equal(("0", "0"), (panel.camX.text, panel.camY.text));
             game.Start();
             Assert.Equal(new Vector2(ex, ey), Env.save.cameraSensitivity);
         }
@@ -103,8 +106,8 @@ public class SettingsTests
         {
             using var game = new SaveGameFixture();
             var panel = Panel(game, out var popped);
-            panel.camX = x;
-            panel.camY = y;
+            panel.camX.text = x;
+            panel.camY.text = y;
             panel.Save();
             Assert.Empty(popped);
             Assert.Equal(new Vector2(0.2f, 0.2f), Env.save.cameraSensitivity);

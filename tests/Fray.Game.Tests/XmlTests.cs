@@ -180,7 +180,7 @@ public class XmlTests
             string doc;
             if (n % 2 == 0)
             {
-                var chars = new char[rng.Next(0, 80)];
+                var chars = new char[n % 100 == 0 ? rng.Next(1000, 4000) : rng.Next(0, 80)];
                 for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[rng.Next(alphabet.Length)];
                 doc = new string(chars);
             }

@@ -76,6 +76,28 @@ public static class MathX
         return 2f * MathF.Acos(dot) * Rad2Deg;
     }
 
+    /// <summary>Turns direction <paramref name="from"/> toward <paramref name="to"/> along the sphere by the fraction t (0–1).</summary>
+    public static Vector3 Slerp(Vector3 from, Vector3 to, float t)
+    {
+        t = Clamp01(t);
+        float la = from.Length(), lb = to.Length();
+        if (la < 1e-9f || lb < 1e-9f) return Vector3.Lerp(from, to, t);
+        var a = from / la; var b = to / lb;
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        float theta = MathF.Acos(dot);
+        float length = la + (lb - la) * t;
+        if (theta < 1e-5f) return Vector3.Normalize(Vector3.Lerp(a, b, t)) * length;
+        if (MathF.PI - theta < 1e-4f)
+        {
+            // Opposite directions: turn about any axis at right angles to them.
+            var axis = Vector3.Normalize(Vector3.Cross(a, MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            return Vector3.Transform(a, Quaternion.CreateFromAxisAngle(axis, theta * t)) * length;
+        }
+        float s = MathF.Sin(theta);
+        var dir = a * (MathF.Sin((1 - t) * theta) / s) + b * (MathF.Sin(t * theta) / s);
+        return dir * length;
+    }
+
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float InverseLerp(float a, float b, float v) => MathF.Abs(b - a) < 1e-12f ? 0 : Clamp01((v - a) / (b - a));

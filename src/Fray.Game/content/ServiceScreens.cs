@@ -10,11 +10,35 @@ namespace Fray.Game;
 /// </summary>
 public static class ServiceScreens
 {
+    /// <summary>
+    /// The root component with the logger and the string library (the built-in language files), started,
+    /// then the screen canvas with the services' screens.
+    /// </summary>
+    public static Env BuildRoot(out Transform canvas)
+    {
+        var root = new SceneObject("Env");
+        root.SetActive(false);
+        var env = root.AddComponent<Env>();
+        env._lgme = root.AddComponent<Lgme>();
+        env._locolization = root.AddComponent<StringLib>();
+        env._locolization.languages = StringLib.BuiltInLanguages();
+        root.SetActive(true);
+
+        var c = new SceneObject("Canvas") { layer = Layers.UI };
+        c.AddComponent<Canvas>();
+        c.AddComponent<RectTransform>();
+        env._canvas = c;
+        canvas = c.transform;
+        Build(env, canvas);
+        return env;
+    }
+
     /// <summary>Builds the services' screens under <paramref name="canvas"/> and hands them to the root component.</summary>
     public static void Build(Env env, Transform canvas)
     {
-        env.popMessage = BuildPopMessage(canvas);
+        // Later siblings draw on top: a notice stays readable over an open question, the console over both.
         env.queryTemplate = BuildQuery(canvas);
+        env.popMessage = BuildPopMessage(canvas);
         BuildConsole(canvas);
     }
 
@@ -50,7 +74,7 @@ public static class ServiceScreens
     public static PopMessage BuildPopMessage(Transform canvas)
     {
         var area = Ui("Pop Messages", canvas, out var areaRect);
-        areaRect.Set(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1000, 420), new Vector2(0.5f, 0));
+        areaRect.Set(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 420), new Vector2(0.5f, 0));
 
         var o = Ui("Pop Message", area.transform, out var rect);
         o.SetActive(false);
@@ -73,7 +97,10 @@ public static class ServiceScreens
 
     public static SceneObject BuildQuery(Transform canvas)
     {
-        var o = Ui("Question", canvas, out var rect);
+        // Open questions are copies beside the template, inside this layer.
+        var layer = Ui("Questions", canvas, out var lr);
+        lr.Stretch();
+        var o = Ui("Question", layer.transform, out var rect);
         o.SetActive(false);
         rect.Stretch();
         var shade = o.AddComponent<Image>();
@@ -106,9 +133,7 @@ public static class ServiceScreens
     {
         var o = Ui(name, parent, out var r);
         r.Set(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(250, 84));
-        var face = Ui("Face", o.transform, out var fr);
-        fr.Stretch();
-        var img = face.AddComponent<Image>();
+        var img = o.AddComponent<Image>(); // drawn first, under the label of the same object
         img.color = color;
         img.cornerRadius = 42;
         var label = o.AddComponent<Label>();
@@ -150,7 +175,7 @@ public static class ServiceScreens
         dev.warningWindow = warningWindow;
 
         var verboseButton = Ui("Verbose Button", panel.transform, out var vr);
-        vr.Set(new Vector2(0, 1), new Vector2(16, 56), new Vector2(220, 48), new Vector2(0, 0));
+        vr.Set(new Vector2(1, 1), new Vector2(-100, 12), new Vector2(240, 48), new Vector2(1, 0));
         var vimg = verboseButton.AddComponent<Image>();
         vimg.color = Palette.panelLight;
         vimg.cornerRadius = 24;
@@ -212,5 +237,85 @@ public static class ServiceScreens
         button.targetGraphic = img;
         button.onClick.AddListener(choice.Next);
         return choice;
+    }
+
+    /// <summary>
+    /// The settings panel, built hidden: a "u_settings" title, the horizontal and vertical view
+    /// sensitivity fields (numbers only) with their captions, the frame-limit button, the language switch,
+    /// and the save and close buttons. Opening it is activating its object.
+    /// </summary>
+    public static Settings BuildSettings(Transform canvas)
+    {
+        var o = Ui("Settings", canvas, out var rect);
+        o.SetActive(false);
+        rect.Stretch();
+        var shade = o.AddComponent<Image>();
+        shade.color = new Color(0, 0, 0, 0.45f); // catches every tap: the battlefield waits behind the panel
+
+        var window = Ui("Window", o.transform, out var wr);
+        wr.Set(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760));
+        var wbg = window.AddComponent<Image>();
+        wbg.color = Palette.panel;
+        wbg.cornerRadius = 28;
+
+        var title = Text("Title", window.transform, 48);
+        title.bold = true;
+        title.color = Palette.accent;
+        title.rectTransform.Set(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(820, 70), new Vector2(0.5f, 1));
+        Localize(title, "u_settings");
+
+        var settings = o.AddComponent<Settings>();
+        settings.camX = NumberField("View X", window.transform, "u_view_x", -160);
+        settings.camY = NumberField("View Y", window.transform, "u_view_y", -260);
+
+        PanelButton("Frame Limit", window.transform, "u_vsync", Palette.panelLight, new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(640, 84))
+            .onClick.AddListener(settings.VSync);
+        BuildLanguageChoice(window.transform, new Vector2(0.5f, 1), new Vector2(0, -462));
+        PanelButton("Save", window.transform, "u_save", Palette.primary, new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 88))
+            .onClick.AddListener(settings.Save);
+        PanelButton("Close", window.transform, "u_close", Palette.panelLight, new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 88))
+            .onClick.AddListener(() => o.SetActive(false));
+        return settings;
+    }
+
+    // A caption on the left of its row, a field for a decimal number on the right.
+    static TextInput NumberField(string name, Transform parent, string captionKey, float y)
+    {
+        var row = Ui(name, parent, out var rr);
+        rr.Set(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(780, 80));
+        var caption = Text("Caption", row.transform, 34, TextAnchor.MiddleLeft);
+        caption.rectTransform.Set(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(480, 80), new Vector2(0, 0.5f));
+        caption.color = Palette.textDim;
+        Localize(caption, captionKey);
+
+        var field = Ui("Field", row.transform, out var fr);
+        fr.Set(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(280, 80), new Vector2(1, 0.5f));
+        var img = field.AddComponent<Image>();
+        img.color = Palette.panelDark;
+        img.cornerRadius = 16;
+        var text = Text("Text", field.transform, 36, TextAnchor.MiddleLeft);
+        text.wrap = false;
+        text.rectTransform.Stretch(20, 0, 20, 0);
+        var input = field.AddComponent<TextInput>();
+        input.targetGraphic = img;
+        input.textComponent = text;
+        input.contentType = ContentType.DecimalNumber;
+        input.characterLimit = 12;
+        return input;
+    }
+
+    static Button PanelButton(string name, Transform parent, string key, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var b = Ui(name, parent, out var r);
+        r.Set(anchor, position, size, anchor);
+        var img = b.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = size.Y / 2;
+        var label = Text("Label", b.transform, 34);
+        label.bold = true;
+        Localize(label, key);
+        var button = b.AddComponent<Button>();
+        button.targetGraphic = img;
+        return button;
     }
 }

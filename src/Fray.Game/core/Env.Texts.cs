@@ -50,6 +50,9 @@ public sealed partial class Env
         Lgme.Log("Starting Game");
     }
 
+    static void PopText(string key, Color color, float stayTime) =>
+        PopMessage.Pop(localization.Exists() ? localization.GetString(key) ?? key : key, color, stayTime);
+
     partial void SetLanguage()
     {
         if (_locolization.Exists())
@@ -59,11 +62,12 @@ public sealed partial class Env
             if (_locolization.language == null && save?.language != StringLib.DefaultLanguage)
                 _locolization.SetLanguage(StringLib.DefaultLanguage);
         }
-        // Problems of the save file (met at start-up too) reach the player as pop messages, from the
-        // first frame on, when the screens are in place.
+        // Problems of the save file (met at start-up too) and the settings' confirmation reach the player
+        // as pop messages, from the first frame on, when the screens are in place.
         RunDelay(() =>
         {
-            Save.onProblem += key => PopMessage.Pop(localization.Exists() ? localization.GetString(key) : key, PopMessage.ERROR, 2);
+            Save.onProblem += key => PopText(key, PopMessage.ERROR, 2);
+            Settings.onSaved += key => PopText(key, PopMessage.INFO, 0);
             return true;
         }, 0, 1);
     }

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Fray.Engine;
 
@@ -28,8 +30,14 @@ public sealed class Lgme : Behaviour
     public static void Log(params object[] msg) => EngineLog.Log(Helper.ArrayString(msg));
     public static void Warning(params object[] msg) => EngineLog.Warning(Helper.ArrayString(msg));
     /// <summary>Logs an error and returns; the caller goes on.</summary>
-    public static void Exception(params object[] msg) => EngineLog.Error(Helper.ArrayString(msg));
-    public static void Fatal(params object[] msg) => EngineLog.Error(Helper.ArrayString(msg));
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Exception(params object[] msg) => Error(msg);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Fatal(params object[] msg) => Error(msg);
+
+    // The stack trace begins at the caller of Exception or Fatal.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Error(object[] msg) => EngineLog.Write(Helper.ArrayString(msg), new StackTrace(2, true).ToString(), LogType.Error);
 
     readonly Updator<string> _verbose = new(""), _warning = new(""), _error = new(""), _all = new("");
     public readonly Stack<Meta> verboseLib = new(), warningLib = new(), errorLib = new();

@@ -3,7 +3,7 @@ using Fray.Engine;
 namespace Fray.Game;
 
 /// <summary>Binds the label on its scene object (on the screen, in the 3D scene, or both) to one text key.</summary>
-public sealed partial class StringMe : Behaviour
+public sealed class StringMe : Behaviour
 {
     public string stringName;
 
@@ -17,10 +17,8 @@ public sealed partial class StringMe : Behaviour
         var lib = Env.localization;
         if (!lib.Exists()) return;
         var label = GetComponent<Label>();
-        if (label != null) lib.Updator(stringName, t => { if (label.Exists()) label.text = t; });
-        BindSceneText(lib);
+        if (label != null) lib.Updator(stringName, t => { if (label.Exists()) label.text = t ?? ""; }); // a missing key empties the label
+        var mesh = GetComponent<TextMesh>();
+        if (mesh != null) lib.Updator(stringName, t => { if (mesh.Exists()) mesh.text = t ?? ""; });
     }
-
-    // The 3D-scene label joins when the scene's text type is in the engine.
-    partial void BindSceneText(StringLib lib);
 }

@@ -21,8 +21,8 @@ public sealed class Settings : Behaviour
     static bool pFPSLimit = true;
     static Action<string> _onSaved;
 
-    /// <summary>The texts of the panel's horizontal and vertical view-sensitivity fields.</summary>
-    public string camX = "", camY = "";
+    /// <summary>The panel's fields for the horizontal and vertical view sensitivity.</summary>
+    public TextInput camX, camY;
 
     static Settings()
     {
@@ -73,8 +73,8 @@ public sealed class Settings : Behaviour
         var save = Env.save;
         if (save != null)
         {
-            camX = save.cameraSensitivity.X.ToString(CultureInfo.CurrentCulture);
-            camY = save.cameraSensitivity.Y.ToString(CultureInfo.CurrentCulture);
+            if (camX.Exists()) camX.text = save.cameraSensitivity.X.ToString(CultureInfo.CurrentCulture);
+            if (camY.Exists()) camY.text = save.cameraSensitivity.Y.ToString(CultureInfo.CurrentCulture);
         }
         fpsLimit = true;
     }
@@ -85,11 +85,16 @@ public sealed class Settings : Behaviour
     /// <summary>The save button: stores the typed view sensitivity (numbers in the player's own format) and saves.</summary>
     public void Save()
     {
-        if (string.IsNullOrEmpty(camX)) camX = "0";
-        if (string.IsNullOrEmpty(camY)) camY = "0";
-        if (!TryParse(camX, out float x) || !TryParse(camY, out float y))
+        if (!camX.Exists() || !camY.Exists())
         {
-            EngineLog.Error("The view sensitivity must be two numbers, not \"" + camX + "\" and \"" + camY + "\"");
+            EngineLog.Error("The settings panel has no view-sensitivity fields");
+            return;
+        }
+        if (string.IsNullOrEmpty(camX.text)) camX.text = "0";
+        if (string.IsNullOrEmpty(camY.text)) camY.text = "0";
+        if (!TryParse(camX.text, out float x) || !TryParse(camY.text, out float y))
+        {
+            EngineLog.Error("The view sensitivity must be two numbers, not \"" + camX.text + "\" and \"" + camY.text + "\"");
             return;
         }
         var save = Env.save;
@@ -102,6 +107,29 @@ public sealed class Settings : Behaviour
         if (save.SaveGame()) _onSaved?.Invoke("u_saved");
     }
 
-    static bool TryParse(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out value) && float.IsFinite(value);
+    static bool TryParse(string text, out float value)
+    {
+        value = 0;
+        var format = CultureInfo.CurrentCulture.NumberFormat;
+        return WellGrouped(text, format)
+            && float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, format, out value) && float.IsFinite(value);
+    }
+
+    // Thousands groups are taken only where they stand in threes ("1.000" in German), so that a decimal
+    // mark of another culture ("0.5" typed on a German device) is refused rather than read as 5.
+    static bool WellGrouped(string text, NumberFormatInfo format)
+    {
+        string group = format.NumberGroupSeparator;
+        if (string.IsNullOrEmpty(group) || !text.Contains(group)) return true;
+        int mark = text.IndexOf(format.NumberDecimalSeparator, StringComparison.Ordinal);
+        if (mark >= 0 && text.IndexOf(group, mark, StringComparison.Ordinal) >= 0) return false;
+        string whole = (mark >= 0 ? text[..mark] : text).Trim();
+        if (whole.StartsWith(format.NegativeSign, StringComparison.Ordinal)) whole = whole[format.NegativeSign.Length..];
+        else if (whole.StartsWith(format.PositiveSign, StringComparison.Ordinal)) whole = whole[format.PositiveSign.Length..];
+        var parts = whole.Split(group);
+        if (parts[0].Length is < 1 or > 3 || !parts[0].All(char.IsAsciiDigit)) return false;
+        for (int i = 1; i < parts.Length; i++)
+            if (parts[i].Length != 3 || !parts[i].All(char.IsAsciiDigit)) return false;
+        return true;
+    }
 }

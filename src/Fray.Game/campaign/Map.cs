@@ -1,0 +1,92 @@
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// The root of a level's battlefield and the roster of its battle: it gathers enemies, units and the
+/// hero, parents everything spawned in battle, and at the start freezes both sides and wakes them.
+/// </summary>
+public class Map : Behaviour
+{
+    /// <summary>Parent of every registered combatant and every spawned item.</summary>
+    public Transform dynamicItem;
+
+    [NonSerialized] Hero _hero;
+    [NonSerialized] LinkedList<Enemy> _enemies = new();
+    [NonSerialized] LinkedList<Unit> _units = new();
+    [NonSerialized] HumanBase[] _hostiles = Array.Empty<HumanBase>();
+    [NonSerialized] HumanBase[] _friendly = Array.Empty<HumanBase>();
+    [NonSerialized] Action _onBattle;
+
+    public Hero hero => _hero;
+    public LinkedList<Enemy> enemies => _enemies;
+    public LinkedList<Unit> units => _units;
+    public IReadOnlyList<HumanBase> hostiles => _hostiles;
+    public IReadOnlyList<HumanBase> friendly => _friendly;
+
+    /// <summary>Invoked once when the battle starts. Subscribing is safe from any thread.</summary>
+    public event Action onBattle
+    {
+        add
+        {
+            Action seen, next;
+            do { seen = _onBattle; next = (Action)Delegate.Combine(seen, value); }
+            while (Interlocked.CompareExchange(ref _onBattle, next, seen) != seen);
+        }
+        remove
+        {
+            Action seen, next;
+            do { seen = _onBattle; next = (Action)Delegate.Remove(seen, value); }
+            while (Interlocked.CompareExchange(ref _onBattle, next, seen) != seen);
+        }
+    }
+
+    /// <summary>The navigation grid is baked from the battlefield's static colliders when the map loads.</summary>
+    public override void Start() => NavGrid.Bake(transform);
+
+    Transform itemParent => dynamicItem != null ? dynamicItem : transform;
+
+    public void AddEnemy(Enemy enemy)
+    {
+        if (enemy == null) return;
+        _enemies.AddLast(enemy);
+        enemy.transform.SetParent(itemParent, true);
+    }
+
+    public void AddUnit(Unit unit)
+    {
+        if (unit == null) return;
+        _units.AddLast(unit);
+        unit.transform.SetParent(itemParent, true);
+    }
+
+    public void SetHero(Hero hero)
+    {
+        if (hero == null) return;
+        hero.transform.SetParent(itemParent, true);
+        _hero = hero;
+    }
+
+    public void AddItems(params SceneObject[] items)
+    {
+        if (items == null) return;
+        foreach (var item in items)
+            if (item.Exists()) item.transform.SetParent(itemParent, true);
+    }
+
+    /// <summary>Starts the battle: freezes both sides and wakes every combatant.</summary>
+    public void Battle()
+    {
+        _enemies = new LinkedList<Enemy>(_enemies.Where(e => e.Exists()));
+        _units = new LinkedList<Unit>(_units.Where(u => u.Exists()));
+        _hostiles = _enemies.Select(e => e.human).ToArray();
+        var friends = _units.Select(u => u.human);
+        bool withHero = _hero.Exists();
+        if (withHero) friends = friends.Append(_hero.unit?.human);
+        _friendly = friends.ToArray();
+        if (withHero) _hero.heroBase?.Play();
+        foreach (var e in _enemies) e.human?.Battle();
+        foreach (var u in _units) u.human?.Battle();
+        _onBattle?.Invoke();
+    }
+}

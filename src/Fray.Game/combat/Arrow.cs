@@ -1,0 +1,46 @@
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// A projectile: hands whatever it collides with to its shooter's hit test until one is accepted,
+/// and removes itself 5 s after its first collision.
+/// </summary>
+public class Arrow : Behaviour
+{
+    public Rigidbody rig;
+    [NonSerialized] public bool broken;
+    [NonSerialized] public Func<Rigidbody, bool> result;
+
+    /// <summary>Arms the arrow; the shooter has placed it and given it its velocity.</summary>
+    public void Shoot(Func<Rigidbody, bool> callback)
+    {
+        if (rig.Exists()) rig.sleepThreshold = 0.5f;
+        result += callback;
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (broken || result == null) return;
+        var body = collision?.rigidbody ?? collision?.collider?.attachedRigidbody;
+        if (result(body))
+        {
+            broken = true;
+            enabled = false;
+        }
+        Env.RunDelay(() =>
+        {
+            if (!this.Exists()) return true;
+            broken = true;
+            enabled = false;
+            scene.Destroy(sceneObject);
+            return true;
+        }, 5f);
+    }
+}
+
+/// <summary>Where projectiles stick on a model.</summary>
+public class ArrowSocket : Behaviour
+{
+    public Transform socket;
+}

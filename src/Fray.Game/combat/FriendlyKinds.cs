@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>A friendly kind that fights in melee through a detector.</summary>
+public abstract class MeleeUnit : Unit
+{
+    public int damage = 10;
+    public float hitDistance = 3f;
+    public float hitForce = 400f;
+    public CrosslayerAnimation attackAnimation = new();
+
+    protected abstract StrikeCue cue { get; }
+    protected abstract StrikeLasts lasts { get; }
+    protected virtual StrikeFollow follow => lasts == StrikeLasts.WhilePlaying ? StrikeFollow.IfAgentEnabledOnMesh : StrikeFollow.No;
+    /// <summary>The detector of the next strike.</summary>
+    protected abstract Detector strikeDetector { get; }
+
+    public override Unit Create() => Copy();
+
+    public override void Start()
+    {
+        base.Start();
+        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
+    }
+
+    public IEnumerator Hit(HumanBase target) =>
+        Strikes.Melee(human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
+}
+
+public class FriendlyBoxer : MeleeUnit
+{
+    public Detector detector;
+    public AccessorySet<BoxerAccessory>[] accessories = Array.Empty<AccessorySet<BoxerAccessory>>();
+    public override IAccessorySet[] accessorySets => accessories;
+    public override UnitSave save => Env.save?.boxser;
+    public override bool unlocked { get => true; protected set { } }
+    public override bool purchased => true;
+    protected override StrikeCue cue => StrikeCue.AttackTrigger;
+    protected override StrikeLasts lasts => StrikeLasts.WhilePlaying;
+    protected override Detector strikeDetector => detector;
+}
+
+/// <summary>Strikes with its active upgrade's detector, read when each strike begins.</summary>
+public class FriendlyBusinessman : MeleeUnit
+{
+    public AccessorySet<BusinessmanUpgrades> melee = new();
+    public FriendlyBusinessman() { hitForce = 200f; }
+    public override IAccessorySet[] accessorySets => new IAccessorySet[] { melee };
+    public override UnitSave save => Env.save?.businessman;
+    protected override StrikeCue cue => StrikeCue.AttackBool;
+    protected override StrikeLasts lasts => StrikeLasts.WhilePlaying;
+    protected override Detector strikeDetector => melee.current?.detector;
+}
+
+public class FriendlyCook : MeleeUnit
+{
+    public Detector detector;
+    public AccessorySet<CookAccessory>[] accessories = Array.Empty<AccessorySet<CookAccessory>>();
+    public override IAccessorySet[] accessorySets => accessories;
+    public override UnitSave save => Env.save?.cook;
+    protected override StrikeCue cue => StrikeCue.AttackTrigger;
+    protected override StrikeLasts lasts => StrikeLasts.TotalTime;
+    protected override Detector strikeDetector => detector;
+}
+
+public class FriendlyKnight : MeleeUnit
+{
+    public Detector detector;
+    public AccessorySet<KnightAccessory>[] accessories = Array.Empty<AccessorySet<KnightAccessory>>();
+    public override IAccessorySet[] accessorySets => accessories;
+    public override UnitSave save => Env.save?.knight;
+    protected override StrikeCue cue => StrikeCue.AttackTrigger;
+    protected override StrikeLasts lasts => StrikeLasts.TotalTime;
+    protected override Detector strikeDetector => detector;
+}
+
+public class FriendlyWorker : MeleeUnit
+{
+    public Detector detector;
+    public AccessorySet<WorkerAccessory>[] accessories = Array.Empty<AccessorySet<WorkerAccessory>>();
+    public FriendlyWorker() { hitForce = 200f; }
+    public override IAccessorySet[] accessorySets => accessories;
+    public override UnitSave save => Env.save?.worker;
+    protected override StrikeCue cue => StrikeCue.AttackTrigger;
+    protected override StrikeLasts lasts => StrikeLasts.TotalTime;
+    protected override Detector strikeDetector => detector;
+}
+
+/// <summary>Shoots arrows at the target's current position, released on the first frame of each shot.</summary>
+public class FriendlyHunter : Unit
+{
+    public int damage = 10;
+    public float hitDistance = 50f;
+    public float shootVelocity = 1f;
+    public float hitForce = 300f;
+    public float shootExtend = 20f;
+    public CrosslayerAnimation attackAnimation = new();
+    public Arrow arrow;
+    public Transform arrowLocation;
+    public AccessorySet<HunterAccessory>[] accessories = Array.Empty<AccessorySet<HunterAccessory>>();
+
+    public override IAccessorySet[] accessorySets => accessories;
+    public override UnitSave save => Env.save?.hunter;
+    public override Unit Create() => Copy();
+
+    public override void Start()
+    {
+        base.Start();
+        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
+    }
+
+    public IEnumerator Hit(HumanBase target) =>
+        Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime,
+            (t, stamp) => Strikes.Loose(human, arrow, arrowLocation, t.transform.position + 3 * Vector3.UnitY,
+                shootVelocity, damage, hitForce, stamp, VictimOf));
+}
+
+/// <summary>The soldier is never fielded: it has no battle instance and cannot be bought.</summary>
+public class FriendlySoilder : Unit
+{
+    public override IAccessorySet[] accessorySets => null;
+    public override UnitSave save => Env.save?.soilder;
+    public override Unit Create() => null;
+    public override void Purchase(Action<bool> callback) { }
+}
+
+/// <summary>Fights only as a hero; its weapons add damage to the hero's strikes.</summary>
+public class FriendlySurferDude : Unit
+{
+    public AccessorySet<SurferDudeAccessory> weapon = new();
+    public override IAccessorySet[] accessorySets => new IAccessorySet[] { weapon };
+    public override UnitSave save => Env.save?.surferDude;
+    public override bool unlocked { get => true; protected set { } }
+    public override bool purchased => true;
+    public override Unit Create() => Copy();
+    public AccessorySet<SurferDudeAccessory> weaponSets => weapon;
+    public SurferDudeAccessory currentAccessory => weapon.current;
+}

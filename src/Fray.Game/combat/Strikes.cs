@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>How the animator is told to strike.</summary>
+public enum StrikeCue { AttackBool, AttackTrigger }
+
+/// <summary>How long a melee strike routine lasts.</summary>
+public enum StrikeLasts { WhilePlaying, TotalTime }
+
+/// <summary>Whether a striker keeps walking into its target meanwhile.</summary>
+public enum StrikeFollow { No, IfAgentEnabledOnMesh, IfAgentOnMesh }
+
+/// <summary>
+/// The attack routines every fighter kind shares: a timed melee blow through a detector, and a bow's
+/// shooting phase. Kinds differ in their cue, duration, following and who counts as a victim.
+/// </summary>
+public static class Strikes
+{
+    /// <summary>One melee strike on <paramref name="target"/>, damaging each victim once.</summary>
+    public static IEnumerator Melee(HumanBase striker, HumanBase target, Detector detector, CrosslayerAnimation animation,
+        int damage, float hitForce, StrikeCue cue, StrikeLasts lasts, StrikeFollow follow, Func<Rigidbody, HumanBase> victimOf)
+    {
+        var stamp = new HitStamp();
+        if (detector.Exists())
+            detector.Detect(animation.totalTime, colliders =>
+            {
+                foreach (var c in colliders)
+                {
+                    var victim = victimOf(c.attachedRigidbody);
+                    if (victim != null) victim.Damage(damage, stamp, striker.transform.forward * hitForce, ForceMode.Impulse, striker);
+                }
+            });
+        var animator = striker.animator;
+        if (cue == StrikeCue.AttackBool) animation.Play(animator, 1, 0, null, null, HumanBase.ATTACK);
+        else animation.Play(animator, 1, HumanBase.ATTACK, null, null, 0);
+
+        if (lasts == StrikeLasts.WhilePlaying)
+        {
+            while (animation.playing && target.Exists())
+            {
+                Follow(striker, target, follow);
+                yield return null;
+            }
+        }
+        else
+        {
+            float start = GameTime.time;
+            while (GameTime.time - start < animation.totalTime)
+            {
+                Follow(striker, target, follow);
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>Walks the striker's agent toward the target when its kind follows.</summary>
+    public static void Follow(HumanBase striker, HumanBase target, StrikeFollow follow)
+    {
+        if (follow == StrikeFollow.No || !target.Exists()) return;
+        var agent = striker.agent;
+        if (!agent.Exists() || !agent.isOnNavMesh) return;
+        if (follow == StrikeFollow.IfAgentEnabledOnMesh && !agent.enabled) return;
+        agent.isStopped = false;
+        agent.SetDestination(target.transform.position);
+    }
+
+    /// <summary>
+    /// A bow's shooting phase: the upper layer raised, one release per entry into the "Shoot" state while
+    /// the target lives and stays within range, then the layer fades out.
+    /// </summary>
+    /// <param name="release">Called on each entry into "Shoot" with the target and the phase's current stamp getter.</param>
+    public static IEnumerator Volley(HumanBase shooter, HumanBase target, float range, float fadeOut, Action<HumanBase, Func<HitStamp>> release)
+    {
+        var animator = shooter.animator;
+        if (animator.Exists())
+        {
+            animator.SetLayerWeight(1, 1);
+            animator.SetBool(HumanBase.ATTACK, true);
+        }
+        bool shot = false;
+        var stamp = new HitStamp();
+        HitStamp Current() => stamp;
+        float rangeSq = range * range;
+
+        while (target.Exists() && !target.dead && Vector3.DistanceSquared(target.transform.position, shooter.transform.position) < rangeSq)
+        {
+            if (!animator.Exists() || animator.GetCurrentStateName(1) != "Shoot")
+            {
+                shot = false;
+                stamp = new HitStamp();
+            }
+            else if (!shot)
+            {
+                shot = true;
+                release(target, Current);
+            }
+            yield return null;
+        }
+
+        float begin = GameTime.time;
+        while (GameTime.time - begin < fadeOut)
+        {
+            var agent = shooter.agent;
+            if (agent.Exists() && agent.enabled && agent.isOnNavMesh && target.Exists())
+            {
+                agent.isStopped = false;
+                agent.SetDestination(target.transform.position);
+            }
+            if (animator.Exists()) animator.SetLayerWeight(1, 1 - (GameTime.time - begin) / fadeOut);
+            yield return null;
+        }
+        if (animator.Exists()) animator.SetBool(HumanBase.ATTACK, false);
+    }
+
+    /// <summary>
+    /// Releases one arrow from <paramref name="muzzle"/> toward <paramref name="aim"/>; it sticks in the first
+    /// victim its hit test accepts and damages it with the phase's stamp at the moment of impact.
+    /// </summary>
+    public static void Loose(HumanBase shooter, Arrow template, Transform muzzle, Vector3 aim, float speed,
+        int damage, float hitForce, Func<HitStamp> stamp, Func<Rigidbody, HumanBase> victimOf)
+    {
+        if (!template.Exists() || muzzle == null) return;
+        var scene = shooter.scene ?? Scene.current;
+        var arrow = scene.Instantiate(template);
+        Env.levelControl?.currentMap?.AddItems(arrow.sceneObject);
+        arrow.transform.position = muzzle.position;
+        arrow.transform.LookAt(aim);
+        if (arrow.rig.Exists()) arrow.rig.velocity = arrow.transform.forward * speed;
+        arrow.Shoot(body =>
+        {
+            var victim = victimOf(body);
+            if (victim == null) return false;
+            victim.Damage(damage, stamp(), arrow.transform.forward * hitForce, ForceMode.Impulse, shooter);
+            arrow.transform.SetParent(victim.socket, true);
+            if (arrow.rig.Exists()) scene.Destroy(arrow.rig);
+            return true;
+        });
+    }
+}

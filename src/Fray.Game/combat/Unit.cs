@@ -1,0 +1,201 @@
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>Marks a scene object as a friendly fighter.</summary>
+public abstract class UnitMe : Behaviour { }
+
+/// <summary>
+/// The base of every friendly fighter kind. As a roster entry it carries identity, price, cost, unlock
+/// threshold and accessory sets, with its unlock and purchase state in the save; as a battle instance it
+/// finds its body, binds its gear and drops it when it dies.
+/// </summary>
+public abstract class Unit : Behaviour
+{
+    [NonSerialized] public Dictionary<string, IAccessorySet> setLibrary = new();
+    [NonSerialized] public int count;
+    [NonSerialized] Unit _templateUnit;
+    [NonSerialized] public bool playing;
+    [NonSerialized] HumanBase _human;
+    [NonSerialized] FriendlyBase _baseUnit;
+    public Sprite avatar;
+    public string unitNameID = "";
+    public bool legendary;
+    public string trial = "";
+    public int _price;
+    public int cost = 10;
+    public float index;
+
+    public Unit templateUnit { get => _templateUnit; set => _templateUnit = value; }
+    public HumanBase human => _human ??= GetComponent<HumanBase>();
+    public FriendlyBase baseUnit => _baseUnit ??= GetComponent<FriendlyBase>();
+
+    /// <summary>The kind's accessory sets, or none.</summary>
+    public abstract IAccessorySet[] accessorySets { get; }
+    /// <summary>The kind's record in the save.</summary>
+    public abstract UnitSave save { get; }
+
+    public virtual bool unlocked
+    {
+        get => save?.unlock ?? false;
+        protected set { if (save != null) save.unlock = value; }
+    }
+
+    public virtual bool purchased => save?.purchased ?? false;
+    public virtual float price => _price;
+    public virtual string currency => Env.localization?.GetString("u_currency") ?? "";
+
+    /// <summary>Makes a battle instance of this template and returns its unit (none for kinds never fielded).</summary>
+    public abstract Unit Create();
+
+    /// <summary>A copy of the template's whole scene object.</summary>
+    protected Unit Copy() => scene.Instantiate(this);
+
+    public IAccessorySet GetAccessories(string setName) =>
+        setName != null && setLibrary.TryGetValue(setName, out var set) ? set : null;
+
+    public override void Start()
+    {
+        _ = human;
+        _ = baseUnit;
+        if (human != null) human.onKill += DropAccessories;
+        TrueInit();
+    }
+
+    /// <summary>The roster list's initialisation of a template (or a hero's unit).</summary>
+    public void Init()
+    {
+        _templateUnit = this;
+        TrueInit();
+    }
+
+    /// <summary>Marks the fighter the player controls, before its start-up.</summary>
+    public void SetHero() => playing = true;
+
+    /// <summary>Listens for unlocked levels: they unlock this fighter and its accessories.</summary>
+    public void SetUnlock() => LevelControl.onLevelUnlocked += OnLevelUnlocked;
+
+    void TrueInit()
+    {
+        if (!playing && _templateUnit == null) Env.levelControl?.currentMap?.AddUnit(this);
+
+        setLibrary = new Dictionary<string, IAccessorySet>();
+        var sets = accessorySets;
+        if (sets != null)
+            foreach (var s in sets)
+                if (s != null) setLibrary[s.name] = s;
+
+        var record = save;
+        var stored = new Dictionary<string, AccessorySave>();
+        if (record?.set != null)
+            foreach (var a in record.set)
+                if (a != null && a.name != null) stored[a.name] = a;
+        if (sets == null || sets.Length == 0 || record == null) return;
+
+        var added = new List<AccessorySave>();
+        foreach (var s in sets)
+        {
+            if (s == null || s.count == 0) continue;
+            if (!stored.TryGetValue(s.name, out var state))
+            {
+                state = new AccessorySave { name = s.name };
+                stored[s.name] = state;
+                added.Add(state);
+            }
+            s.Init(this, state);
+        }
+        if (added.Count > 0) record.set = (record.set ?? Array.Empty<AccessorySave>()).Concat(added).ToArray();
+    }
+
+    /// <summary>At death the worn accessories fly off with the ragdoll's impulse per unit of mass.</summary>
+    void DropAccessories(Vector3 force, ForceMode mode, float totalMass)
+    {
+        foreach (var set in setLibrary.Values)
+        {
+            var accessory = set.active;
+            if (!accessory.Exists()) continue;
+            var loose = accessory.Drop();
+            if (loose == null) continue;
+            loose.transform.SetParent(transform.root, true);
+            var body = loose.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.isKinematic = false;
+                if (totalMass > 0) body.AddForce(force * (body.mass / totalMass), mode);
+            }
+            loose.SetActive(true);
+        }
+    }
+
+    void OnLevelUnlocked(Level level)
+    {
+        if (level == null) return;
+        if (!unlocked && level.index > index) unlocked = true;
+        foreach (var set in setLibrary.Values)
+        {
+            foreach (var accessory in set.accessories)
+            {
+                if (accessory == null || accessory.unlocked || !(level.index > accessory.index)) continue;
+                set.Unlock(accessory);
+                string fighter = unitNameID, item = accessory.ID;
+                LevelControl.onLevelLoaded += _ =>
+                {
+                    var lib = Env.localization;
+                    var text = lib?.GetString("u_new_upgrade", new object[] { lib.GetString(fighter), lib.GetString(item) }) ?? "";
+                    Env.Query(text, "yes", null, null, null, null, false);
+                };
+            }
+        }
+    }
+
+    /// <summary>Buys the fighter with coins when the balance is strictly above its price.</summary>
+    public virtual void Purchase(Action<bool> callback)
+    {
+        if (purchased)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        var s = Env.save;
+        if (s != null && price < s.coin)
+        {
+            s.coin -= (long)price;
+            save.purchased = true;
+            callback?.Invoke(true);
+            s.SaveGame();
+            return;
+        }
+        Env.Query(Env.localization?.GetString("u_no_coin") ?? "", "yes", null, null, null, null, false);
+        callback?.Invoke(false);
+    }
+
+    /// <summary>The opponents of every friendly fighter: the current map's hostile side.</summary>
+    protected static IEnumerable<HumanBase> Opponents() =>
+        (IEnumerable<HumanBase>)Env.levelControl?.currentMap?.hostiles ?? Array.Empty<HumanBase>();
+
+    /// <summary>A friendly fighter strikes only enemies: there is no friendly fire.</summary>
+    public static HumanBase VictimOf(Rigidbody body) => Helper.GetComponent<Enemy>(body, out var enemy) ? enemy.human : null;
+}
+
+/// <summary>Shows whether a placed fighter is selected during preparation.</summary>
+public class FriendlyBase : UnitMe
+{
+    public SceneObject selectIcon;
+    public Material material;
+    [NonSerialized] public Animator animator;
+
+    public override void Start() => animator = GetComponentInChildren<Animator>();
+
+    public bool selected
+    {
+        get => selectIcon.Exists() && selectIcon.activeSelf;
+        set { if (selectIcon.Exists()) selectIcon.SetActive(value); }
+    }
+
+    public Color selectionColor
+    {
+        get => material?.GetColor("_MainColor") ?? Color.white;
+        set => material?.SetColor("_MainColor", value);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// Gives every fighter template its body, its navigation agent and its kind component, wired to the
+/// parts the humanoid builder made, with each kind's numbers. Adding a kind is a line in the table.
+/// </summary>
+public static class FighterKinds
+{
+    /// <summary>Tuning of one kind: body, speed, strike and price.</summary>
+    public sealed record Tuning(int health, float speed, int damage, float hitDistance, float hitForce,
+        float attackTime = 0.45f, float fadeIn = 0.08f, float fadeOut = 0.2f, int cost = 10, int price = 0, float index = 0);
+
+    static readonly Dictionary<string, Tuning> tuning = new()
+    {
+        ["EnemyNoob"] = new(60, 3.2f, 8, 1.6f, 160),
+        ["EnemyGangster"] = new(70, 3.4f, 10, 1.7f, 200),
+        ["EnemyPrisoner"] = new(80, 3.3f, 11, 1.7f, 220),
+        ["EnemyStrong"] = new(150, 2.8f, 18, 1.9f, 380, attackTime: 0.6f),
+        ["EnemyThief"] = new(55, 4.2f, 9, 1.6f, 180, attackTime: 0.35f),
+        ["EnemyArcher"] = new(50, 3.0f, 9, 18f, 260),
+        ["DeepDarkFantasy"] = new(260, 2.6f, 24, 2.1f, 500, attackTime: 0.7f),
+        ["FriendlyBoxer"] = new(80, 3.6f, 12, 1.6f, 400, cost: 20, price: 0, index: 0),
+        ["FriendlyBusinessman"] = new(70, 3.4f, 11, 1.8f, 200, cost: 25, price: 800, index: 1),
+        ["FriendlyCook"] = new(90, 3.2f, 13, 1.7f, 400, cost: 30, price: 1200, index: 1),
+        ["FriendlyHunter"] = new(55, 3.3f, 10, 16f, 300, cost: 35, price: 1500, index: 2),
+        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.9f, 400, attackTime: 0.55f, cost: 50, price: 2500, index: 3),
+        ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 300, cost: 40, price: 3000, index: 4),
+        ["FriendlySurferDude"] = new(85, 3.8f, 12, 1.7f, 300, cost: 30, price: 0, index: 0),
+        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.7f, 200, cost: 25, price: 1000, index: 2),
+        ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 600, cost: 0),
+        ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 500, cost: 0),
+        ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 550, cost: 0),
+    };
+
+    /// <summary>The lower-case names players type for the friendly kinds.</summary>
+    public static readonly Dictionary<string, string> armyNames = new()
+    {
+        ["boxer"] = "FriendlyBoxer", ["businessman"] = "FriendlyBusinessman", ["cook"] = "FriendlyCook",
+        ["hunter"] = "FriendlyHunter", ["knight"] = "FriendlyKnight", ["worker"] = "FriendlyWorker",
+        ["surferdude"] = "FriendlySurferDude", ["soldier"] = "FriendlySoilder",
+    };
+
+    /// <summary>Language keys of the fighters' names.</summary>
+    static readonly Dictionary<string, string> nameKeys = new()
+    {
+        ["FriendlyBoxer"] = "unit_boxer", ["FriendlyBusinessman"] = "unit_businessman", ["FriendlyCook"] = "unit_cook",
+        ["FriendlyHunter"] = "unit_hunter", ["FriendlyKnight"] = "unit_knight", ["FriendlySoilder"] = "unit_soldier",
+        ["FriendlySurferDude"] = "unit_surfer_dude", ["FriendlyWorker"] = "unit_worker",
+        ["LegendKing"] = "unit_king", ["LegendKungfuMaster"] = "unit_kungfu_master", ["LegendSuperHero"] = "unit_super_hero",
+    };
+
+    public static Tuning TuningOf(string kind) => tuning.TryGetValue(kind, out var t) ? t : null;
+
+    /// <summary>Attaches the components of every kind that has a component type; returns the templates.</summary>
+    public static FighterTemplates Attach(FighterTemplates all)
+    {
+        var arrow = all.arrow;
+        if (arrow != null && arrow.GetComponent<Arrow>() == null)
+        {
+            var a = arrow.AddComponent<Arrow>();
+            a.rig = arrow.GetComponent<Rigidbody>();
+        }
+        foreach (var t in all.ordered) Attach(t, all);
+        return all;
+    }
+
+    static void Attach(FighterTemplate t, FighterTemplates all)
+    {
+        var type = Type.GetType("Fray.Game." + t.kind);
+        var tune = TuningOf(t.kind);
+        if (type == null || tune == null) return; // a kind whose behaviour is not in the game yet keeps its bare body
+        var root = t.root;
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.speed = tune.speed;
+        agent.acceleration = 14f;
+        agent.angularSpeed = 540f;
+        agent.radius = 0.4f;
+        agent.stoppingDistance = 0.3f;
+
+        var body = root.AddComponent<HumanBase>();
+        body.dependency.animator = t.animator;
+        body.liveCollider = t.liveCollider;
+        body.ragdollLocation = t.ragdollLocation;
+        body.blood = t.blood?.GetComponent<ParticleEffect>();
+        body.bloodstain = new List<SceneObject>(all.bloodstains);
+        body.bloodstainDistance = 1.2f;
+        body.cfg.health = tune.health;
+        body.cfg.invincibleTime = 1f;
+        body.cfg.runAnimationSpeed = 1f / Math.Max(0.5f, tune.speed) * 1.2f;
+        var clips = SoundBank.clips;
+        body.cfg.attack = new List<AudioClip> { clips.punch, clips.blunt, clips.blade };
+        body.cfg.hurt = SoundBank.Meta(clips.hurt[0]);
+        body.cfg.dead = SoundBank.Meta(clips.death[t.kind.GetHashCode() & 1]);
+
+        if (t.arrowSocket != null && t.model.GetComponent<ArrowSocket>() == null)
+            t.model.AddComponent<ArrowSocket>().socket = t.arrowSocket;
+        var detector = t.detector != null ? t.detector.GetComponent<Detector>() ?? t.detector.AddComponent<Detector>() : null;
+
+        if (typeof(Enemy).IsAssignableFrom(type)) root.AddComponent<EnemyBase>();
+        if (typeof(Unit).IsAssignableFrom(type)) root.AddComponent<FriendlyBase>();
+        var kind = root.AddComponent(type);
+        var animation = new CrosslayerAnimation { attackStartTransmitTime = tune.fadeIn, attackTime = tune.attackTime, attackEndTransmitTime = tune.fadeOut };
+
+        switch (kind)
+        {
+            case MeleeEnemy m:
+                (m.damage, m.hitDistance, m.hitForce, m.attackAnimation, m.detector) = (tune.damage, tune.hitDistance, tune.hitForce, animation, detector);
+                break;
+            case EnemyArcher a:
+                (a.damage, a.hitDistance, a.hitForce, a.attackAnimation) = (tune.damage, tune.hitDistance, tune.hitForce, animation);
+                a.arrow = all.arrow?.GetComponent<Arrow>();
+                a.arrowLocation = t.muzzle;
+                a.shootVelocity = 24f;
+                a.shootTime = 0.6f;
+                a.shootCompensate = 0.6f;
+                a.shootExtend = 8f;
+                break;
+            case FriendlyHunter h:
+                (h.damage, h.hitDistance, h.hitForce, h.attackAnimation) = (tune.damage, tune.hitDistance, tune.hitForce, animation);
+                h.arrow = all.arrow?.GetComponent<Arrow>();
+                h.arrowLocation = t.muzzle;
+                h.shootVelocity = 24f;
+                h.shootExtend = 8f;
+                break;
+            case MeleeUnit u:
+                (u.damage, u.hitDistance, u.hitForce, u.attackAnimation) = (tune.damage, tune.hitDistance, tune.hitForce, animation);
+                break;
+        }
+
+        if (kind is Unit unit)
+        {
+            unit.cost = tune.cost;
+            unit._price = tune.price;
+            unit.index = tune.index;
+            unit.unitNameID = nameKeys.TryGetValue(t.kind, out var key) ? key : "";
+            unit.avatar = Sprite.Portrait(root);
+            BindAccessories(unit, t, detector);
+        }
+    }
+
+    /// <summary>Puts the accessory component of the kind's sets on each accessory item the template carries.</summary>
+    static void BindAccessories(Unit unit, FighterTemplate t, Detector weaponDetector)
+    {
+        foreach (var slot in t.accessorySets)
+        {
+            switch (unit)
+            {
+                case FriendlyBoxer b: b.accessories = Append(b.accessories, Set<BoxerAccessory>(slot)); break;
+                case FriendlyCook c: c.accessories = Append(c.accessories, Set<CookAccessory>(slot)); break;
+                case FriendlyHunter h: h.accessories = Append(h.accessories, Set<HunterAccessory>(slot)); break;
+                case FriendlyKnight k: k.accessories = Append(k.accessories, Set<KnightAccessory>(slot)); break;
+                case FriendlyWorker w: w.accessories = Append(w.accessories, Set<WorkerAccessory>(slot)); break;
+                case FriendlyBusinessman m: m.melee = Set<BusinessmanUpgrades>(slot); break;
+                case FriendlySurferDude s: s.weapon = Set<SurferDudeAccessory>(slot); break;
+            }
+        }
+        switch (unit)
+        {
+            case FriendlyBoxer b: b.detector = weaponDetector; break;
+            case FriendlyCook c: c.detector = weaponDetector; break;
+            case FriendlyKnight k: k.detector = weaponDetector; break;
+            case FriendlyWorker w: w.detector = weaponDetector; break;
+        }
+    }
+
+    static AccessorySet<T>[] Append<T>(AccessorySet<T>[] sets, AccessorySet<T> set) where T : Accessory
+        => (sets ?? Array.Empty<AccessorySet<T>>()).Append(set).ToArray();
+
+    static AccessorySet<T> Set<T>(AccessorySlot slot) where T : Accessory, new()
+    {
+        var items = new List<T>();
+        foreach (var item in slot.items)
+        {
+            var a = item.item.GetComponent<T>() ?? item.item.AddComponent<T>();
+            a.id = item.look.id;
+            a._index = item.look.index;
+            a._price = item.look.price;
+            a.dropItem = item.dropItem;
+            if (item.detector != null) a._detector = item.detector.GetComponent<Detector>() ?? item.detector.AddComponent<Detector>();
+            if (a is SurferDudeAccessory s) s._addDMG = 2 + 2 * items.Count;
+            items.Add(a);
+        }
+        return new AccessorySet<T> { _name = slot.name, _accessories = items.ToArray() };
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Reflection;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// The game's content made from code and data: every fighter template with its kind, and every level
+/// of the campaign file with its battlefield template and objectives.
+/// </summary>
+public sealed class GameContent
+{
+    public FighterTemplates fighters;
+    public CampaignData campaign;
+    /// <summary>Every level in campaign order.</summary>
+    public readonly List<Level> levels = new();
+
+    public Level this[string name] => levels.Find(l => l.sceneObject.name == name);
+
+    /// <summary>The friendly fighter templates the army may be built from (their units).</summary>
+    public IEnumerable<Unit> unitTemplates =>
+        fighters.ordered.Select(t => t.root.GetComponent<Unit>()).Where(u => u != null);
+
+    public static string ReadResource(string name)
+    {
+        using var stream = typeof(GameContent).Assembly.GetManifestResourceStream("Fray.Resources." + name);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Builds templates and levels; levels hang under <paramref name="levelsParent"/>.</summary>
+    public static GameContent Build(Scene scene, Transform levelsParent, string campaignJson = null)
+    {
+        var content = new GameContent { fighters = FighterKinds.Attach(FighterTemplates.Build(scene)) };
+        campaignJson ??= ReadResource("campaign.json");
+        if (campaignJson == null) { Lgme.Exception("Invalid campaign data: the campaign file is missing"); return content; }
+        content.campaign = CampaignData.Parse(campaignJson, kind => content.fighters[kind]?.root.GetComponent<Enemy>() != null, out var error);
+        if (content.campaign == null) Lgme.Exception(error);
+        if (content.campaign == null) return content;
+
+        var mapsRoot = new SceneObject("Maps", scene.templates.transform).transform;
+        var all = content.campaign.pages.SelectMany(p => p.levels).ToList();
+        foreach (var levelData in all) content.levels.Add(BuildLevel(levelData, levelsParent, mapsRoot, content.fighters));
+        for (int i = 0; i < all.Count; i++)
+            content.levels[i].lvlCfg.next = string.IsNullOrEmpty(all[i].next) ? null : content[all[i].next];
+        return content;
+    }
+
+    static Level BuildLevel(CampaignData.LevelData data, Transform parent, Transform mapsRoot, FighterTemplates fighters)
+    {
+        var o = new SceneObject(data.name, parent);
+        var level = o.AddComponent<Level>();
+        level._index = data.index;
+        var cfg = level.lvlCfg;
+        cfg.bonus = data.bonus;
+        cfg.hpBuff = data.hpBuff;
+        cfg.damageBuff = data.damageBuff;
+        cfg.mapTemplate = MapBuilder.Build(data, mapsRoot, kind => fighters[kind]?.root).sceneObject;
+        var clips = SoundBank.clips;
+        cfg.battleMusic = SoundBank.Meta(clips.battleMusic, loop: true, spatialBlend: 0, volume: 0.5f);
+        cfg.ambient = SoundBank.Meta(clips.ambience, loop: true, spatialBlend: 0, volume: 0.4f);
+
+        var objectives = new SceneObject("Objectives", o.transform);
+        cfg.mainStar = Objective(data.main, objectives.transform);
+        cfg.failStar = Objective(data.fail, objectives.transform);
+        cfg.stars = (data.stars ?? new()).Select(s => Objective(s, objectives.transform)).ToArray();
+
+        var cam = new SceneObject("CameraPosition", o.transform);
+        var pos = new Vector3(data.camera.pos[0], data.camera.pos[1], data.camera.pos[2]);
+        var look = new Vector3(data.camera.look[0], data.camera.look[1], data.camera.look[2]);
+        cam.transform.localPosition = pos;
+        cam.transform.localRotation = MathX.LookRotation(look - pos, Vector3.UnitY);
+        cfg.cameraPosition = cam.transform;
+        return level;
+    }
+
+    static MonoStar Objective(CampaignData.StarData data, Transform parent)
+    {
+        var type = Type.GetType("Fray.Game." + data.kind);
+        var o = new SceneObject(string.IsNullOrEmpty(data.name) ? data.kind : data.name, parent);
+        var star = (MonoStar)o.AddComponent(type);
+        star.win = data.win;
+        star._showInBattle = data.showInBattle;
+        switch (star)
+        {
+            case AllDeadEnemy e: e.delay = data.delay; break;
+            case AllDeadFriendly f: f.delay = data.delay; break;
+            case CasualtyStar c: c.maxCasualty = data.maxCasualty; break;
+            case HitStar h: h.maxHitCount = data.maxHitCount; break;
+        }
+        return star;
+    }
+}

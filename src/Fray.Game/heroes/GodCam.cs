@@ -1,0 +1,137 @@
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// The free battlefield camera: one finger on the control panel pans, two pinch to zoom, the rotate
+/// button and a second finger turn it. A move that would come near scenery is refused whole.
+/// </summary>
+public class GodCam : Behaviour
+{
+    [NonSerialized] bool _mobileRotate;
+    [NonSerialized] Camera _cam;
+    public float collisionOffsetDistance = 0.6f;
+    [NonSerialized] public Vector2 camRotation;
+    [NonSerialized] public bool dirty;
+    [NonSerialized] public float fingerDistance = -1;
+    [NonSerialized] public int controlPanelTouchCount;
+
+    public bool mobileRotate { get => _mobileRotate; set => _mobileRotate = value; }
+    public Camera cam => _cam ??= GetComponent<Camera>();
+
+    public Vector3 forward
+    {
+        get => transform.forward;
+        set
+        {
+            dirty = true;
+            transform.LookAt(transform.position + value, Vector3.UnitY);
+            camRotation.X = SignedAngle(Vector3.UnitX, transform.right, Vector3.UnitY);
+            camRotation.Y = SignedAngle(Vector3.UnitY, transform.up, transform.right);
+        }
+    }
+
+    /// <summary>The unsigned angle in degrees, negated when the turn from a to b runs against n.</summary>
+    public static float SignedAngle(Vector3 a, Vector3 b, Vector3 n)
+    {
+        float lengths = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (lengths < 1e-15f) return 0;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / lengths, -1f, 1f)) * MathX.Rad2Deg;
+        return Vector3.Dot(n, Vector3.Cross(a, b)) < 0 ? -angle : angle;
+    }
+
+    public override void Start()
+    {
+        _cam = GetComponent<Camera>();
+        if (!dirty) forward = transform.forward;
+    }
+
+    public void UpdateTransform() => forward = transform.forward;
+
+    public void AddControlPanelTouchCount(PointerEventData e) => controlPanelTouchCount = Math.Clamp(controlPanelTouchCount + 1, 0, 2);
+    public void ReduceControlPanelTouchCount(PointerEventData e) => controlPanelTouchCount = Math.Clamp(controlPanelTouchCount - 1, 0, 2);
+    public void mobileSetRotation(PointerEventData e) => _mobileRotate = true;
+    public void mobileCancelRotation(PointerEventData e) => _mobileRotate = false;
+
+    public override void Update()
+    {
+        var input = scene.input;
+        var screen = input.screenSize;
+        float w = screen.X, h = screen.Y;
+        int fingers = input.touchCount;
+        if (fingers >= 2 && controlPanelTouchCount >= 1)
+        {
+            if (_mobileRotate)
+            {
+                var d = input.GetTouch(1).deltaPosition;
+                Rotate(new Vector2(-d.X / w * Settings.rotateSensitivity.X, -d.Y / h * Settings.rotateSensitivity.Y));
+                return;
+            }
+            if (controlPanelTouchCount < 2) return;
+            var p0 = input.GetTouch(0).position / new Vector2(w, h);
+            var p1 = input.GetTouch(1).position / new Vector2(w, h);
+            float dist = Vector2.Distance(p0, p1);
+            if (fingerDistance > 0) Zoom((dist - fingerDistance) * Settings.zoomSensitivity);
+            fingerDistance = dist;
+            return;
+        }
+        if (fingers == 0)
+        {
+            _mobileRotate = false;
+            controlPanelTouchCount = 0;
+        }
+        else if (controlPanelTouchCount >= 1)
+        {
+            var d = input.GetTouch(0).deltaPosition;
+            Pan(new Vector2(-d.X / w * Settings.panSensitivity, -d.Y / h * Settings.panSensitivity));
+        }
+        fingerDistance = -1;
+    }
+
+    public void Rotate(Vector2 delta)
+    {
+        camRotation.X += delta.X;
+        camRotation.Y -= delta.Y;
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, camRotation.X * MathX.Deg2Rad)
+                             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, camRotation.Y * MathX.Deg2Rad);
+    }
+
+    public void Zoom(float delta) => MoveTo(transform.position + transform.forward * delta);
+
+    public void Pan(Vector2 delta) => MoveTo(transform.position + transform.right * delta.X + transform.up * delta.Y);
+
+    void MoveTo(Vector3 end)
+    {
+        if (Clear(transform.position, end)) transform.position = end;
+    }
+
+    /// <summary>True when nothing lies on the way, nor within the offset beyond its end.</summary>
+    public bool Clear(Vector3 start, Vector3 end)
+    {
+        var way = end - start;
+        float length = way.Length();
+        if (length < 1e-9f) return true;
+        return !Physics.Raycast(start, way / length, length + collisionOffsetDistance, Physics.DefaultRaycastLayers, out _);
+    }
+}
+
+/// <summary>A level's own camera: takes over from the hero's cameras and hides the interface when the battle starts.</summary>
+public class FollowCam : Behaviour
+{
+    public override void Start()
+    {
+        sceneObject.SetActive(false);
+        var map = Env.levelControl?.currentMap;
+        if (map != null) map.onBattle += OnBattle;
+    }
+
+    void OnBattle()
+    {
+        if (!this.Exists()) return;
+        var hero = Env.levelControl?.currentHero;
+        if (hero.Exists() && hero.heroBase != null && hero.heroBase.cameraRoot.Exists()) hero.heroBase.cameraRoot.SetActive(false);
+        sceneObject.SetActive(true);
+        if (Env.canvas.Exists()) Env.canvas.SetActive(false);
+    }
+}

@@ -48,6 +48,10 @@ public class FighterTemplateTests
         Assert.NotNull(t.voice);
         Assert.NotNull(t.sound);
         Assert.NotNull(t.blood.GetComponent<ParticleEffect>());
+        int ragdoll = Layers.NameToLayer("Ragdoll");
+        Assert.All(t.bones, b => Assert.Equal(ragdoll, b.sceneObject.layer));
+        Assert.True(host.scene.physics.GetIgnoreLayerCollision(ragdoll, ragdoll)); // a body's own parts never fight its joints
+        Assert.Equal(Layers.NameToLayer("Fighter"), t.liveCollider.layer);
         // every jointed bone has its body, collider and joint; hands and feet ride on the bone above
         foreach (var bone in new[] { HumanBone.Spine, HumanBone.Chest, HumanBone.Head, HumanBone.LeftLowerArm, HumanBone.RightLowerLeg })
         {

@@ -21,6 +21,10 @@ public sealed class FighterTemplates
     public static FighterTemplates Build(Scene scene)
     {
         var all = new FighterTemplates();
+        // A ragdoll's parts touch only the world and other fighters, never one another: parts that are not
+        // jointed neighbours would otherwise fight the joints wherever a fall folds a limb over the body.
+        int ragdoll = Layers.NameToLayer("Ragdoll");
+        scene.physics.IgnoreLayerCollision(ragdoll, ragdoll);
         var root = new SceneObject("Fighters", scene.templates.transform).transform;
         foreach (var look in FighterCatalogue.all)
         {

@@ -75,8 +75,8 @@ public static partial class HumanoidBuilder
         {
             var rb = t.Bone(bone).sceneObject.AddComponent<Rigidbody>();
             rb.mass = t.look.mass * spec.mass;
-            rb.angularDrag = 0.5f;
-            rb.drag = 0.05f;
+            rb.angularDrag = 2f;
+            rb.drag = 0.1f;
             rb.friction = 0.8f;
             bodies[bone] = rb;
         }

@@ -46,6 +46,7 @@ public sealed class GameWindow(CommandLine cmd)
             }
         }
         else if (cmd.benchDraw) DemoScene.BuildCrowd(scene, BenchParts);
+        else if (cmd.gallery) Gallery.Build(scene);
         else DemoScene.Build(scene);
         var inputMapper = new InputMapper();
         var interfaceRenderer = new InterfaceRenderer();

@@ -13,6 +13,7 @@ public static partial class Program
           --demo                            the demo scene instead of a battle
           --screenshot FILE --frames N      draw N frames, write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
+          --gallery                         every fighter template side by side: standing, running, striking, falling
           --bench-draw [--frames N]         draw 2,000 mesh parts for N frames (default 300), print frames per second
           --interface-demo                  show a panel of interface controls over the scene
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
@@ -71,7 +72,7 @@ public static partial class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel, demo;
+    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel, demo, gallery;
     public string battle, simulate, army;
     public int seed = 1;
     public string language;
@@ -112,6 +113,7 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); c.framesGiven = true; break;
                 case "--bench-draw": c.benchDraw = true; break;
+                case "--gallery": c.gallery = true; break;
                 case "--export-sounds": c.exportSounds = Next(); break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;
@@ -121,7 +123,7 @@ public sealed class CommandLine
         if (c.benchDraw && !c.framesGiven) c.frames = 300;
         if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
         // With no scene of its own asked for, the game plays the first level's battle.
-        if (c.battle == null && !c.duel && !c.demo && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
+        if (c.battle == null && !c.duel && !c.demo && !c.gallery && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
         {
             c.battle = "melee1";
             c.army = DefaultArmy;

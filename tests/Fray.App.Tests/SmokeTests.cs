@@ -49,6 +49,30 @@ public class SmokeTests
     }
 }
 
+public class GalleryTests
+{
+    [SkippableFact]
+    public void The_gallery_draws_every_fighter()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var png = Path.Combine(Path.GetTempPath(), "fray-gallery-" + Guid.NewGuid().ToString("N") + ".png");
+        var (code, output) = AppRunner.Run(180, "--gallery", "--screenshot", png, "--frames", "60");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("[Error]", output);
+        Assert.DoesNotContain("[Exception]", output);
+        Assert.True(AppRunner.DistinctColours(png) > 20, "the gallery picture is nearly blank");
+        File.Delete(png);
+    }
+
+    [Fact]
+    public void The_gallery_flag_is_read()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--gallery" }).gallery);
+        Assert.False(CommandLine.Parse(Array.Empty<string>()).gallery);
+    }
+}
+
 public class AudioOutputTests
 {
     [Fact]

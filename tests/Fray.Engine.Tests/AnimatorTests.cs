@@ -148,11 +148,12 @@ public class AnimatorTests
         return (Make(c, rig: true), c);
     }
 
+    /// <summary>The bone's local rotation that the clip alone gives it: its rest rotation, then the clip's offset.</summary>
     static Quaternion Expected(AnimationClip clip, float time, HumanBone b, Animator a)
     {
         var p = new Pose();
         clip.Sample(time, a, p);
-        return p[b];
+        return a.restRotations[(int)b] * p[b];
     }
 
     static void Same(Quaternion expected, Quaternion actual)
@@ -196,9 +197,10 @@ public class AnimatorTests
         a.Play("Punch", 1);
         a.SetLayerWeight(1, 0.5f);
         host.Frames(6);
-        var idle = Expected(HumanoidClips.Idle, a.GetCurrentStateTime(0), HumanBone.RightUpperArm, a);
-        var punch = Expected(HumanoidClips.Punch, a.GetCurrentStateTime(1), HumanBone.RightUpperArm, a);
-        Same(Quaternion.Slerp(idle, punch, 0.5f), a.Bone(HumanBone.RightUpperArm).localRotation);
+        var rest = a.restRotations[(int)HumanBone.RightUpperArm];
+        var idle = Quaternion.Inverse(rest) * Expected(HumanoidClips.Idle, a.GetCurrentStateTime(0), HumanBone.RightUpperArm, a);
+        var punch = Quaternion.Inverse(rest) * Expected(HumanoidClips.Punch, a.GetCurrentStateTime(1), HumanBone.RightUpperArm, a);
+        Same(rest * Quaternion.Slerp(idle, punch, 0.5f), a.Bone(HumanBone.RightUpperArm).localRotation);
     }
 
     [Fact]

@@ -48,6 +48,10 @@ public class FighterTemplateTests
         Assert.NotNull(t.voice);
         Assert.NotNull(t.sound);
         Assert.NotNull(t.blood.GetComponent<ParticleEffect>());
+        int ragdoll = Layers.NameToLayer("Ragdoll");
+        Assert.All(t.bones, b => Assert.Equal(ragdoll, b.sceneObject.layer));
+        Assert.True(host.scene.physics.GetIgnoreLayerCollision(ragdoll, ragdoll)); // a body's own parts never fight its joints
+        Assert.Equal(Layers.NameToLayer("Fighter"), t.liveCollider.layer);
         // every jointed bone has its body, collider and joint; hands and feet ride on the bone above
         foreach (var bone in new[] { HumanBone.Spine, HumanBone.Chest, HumanBone.Head, HumanBone.LeftLowerArm, HumanBone.RightLowerLeg })
         {
@@ -160,6 +164,43 @@ public class FighterTemplateTests
         Assert.True(a.Play(FighterAnimators.Dialog));
         host.Frames(5);
         Assert.Equal(FighterAnimators.Dialog, a.GetCurrentStateName(0));
+    }
+
+    [Fact]
+    public void The_shield_stays_up_while_its_bool_holds()
+    {
+        using var host = new HeadlessHost();
+        var a = Rigged(FighterAnimators.For(StrikeKind.Swing, true, FighterSkills.Shield));
+        a.SetBool(FighterAnimators.Shield, true);
+        host.Seconds(3f);
+        Assert.Equal(FighterAnimators.Shield, a.GetCurrentStateName(1));
+        a.SetBool(FighterAnimators.Shield, false);
+        host.Frame();
+        Assert.Equal(FighterAnimators.Empty, a.GetCurrentStateName(1));
+    }
+
+    [Theory]
+    [InlineData(FighterSkills.Gun, FighterAnimators.Gun)]
+    [InlineData(FighterSkills.Stab, FighterAnimators.Stab)]
+    public void A_skill_trigger_plays_its_state_once(FighterSkills skill, string state)
+    {
+        using var host = new HeadlessHost();
+        var a = Rigged(FighterAnimators.For(StrikeKind.Stab, true, skill));
+        a.SetTrigger(state);
+        host.Frame();
+        Assert.Equal(state, a.GetCurrentStateName(1));
+        Assert.False(a.IsTriggerSet(Animator.StringToHash(state)));
+        host.Seconds(1.2f);
+        Assert.Equal(FighterAnimators.Empty, a.GetCurrentStateName(1));
+    }
+
+    static Animator Rigged(AnimatorController c)
+    {
+        var o = new SceneObject("f");
+        var a = o.AddComponent<Animator>();
+        a.controller = c;
+        a.SetRig(HumanoidRig.Build(o.transform, new RigProportions()));
+        return a;
     }
 
     [Theory]

@@ -143,8 +143,8 @@ public sealed class AnimatorController
         return null;
     }
 
-    /// <summary>Resolves names to hashes and states once; faults in the content are logged and left out.</summary>
-    internal void Prepare()
+    /// <summary>Resolves names to hashes and states once (build the controller first; animators call it on first use). Faults in the content are logged and left out.</summary>
+    public void Prepare()
     {
         if (prepared) return;
         prepared = true;

@@ -76,8 +76,8 @@ public static class HumanoidClips
         float up = Ramp(p, 0f, 0.35f), down = Ramp(p, 0.35f, 0.6f), back = Ramp(p, 0.75f, 1f);
         float raise = MathX.Lerp(MathX.Lerp(0, 160f, up), 40f, down) * (1 - back);
         float twist = (MathX.Lerp(0, -30f, up) + 55f * down) * (1 - back);
-        pose[HumanBone.Spine] = Twist(twist * 0.5f) * Lean(12f * down * (1 - back));
-        pose[HumanBone.Chest] = Twist(twist * 0.5f);
+        pose[HumanBone.Spine] = Twist(twist * 0.4f) * Lean(12f * down * (1 - back));
+        pose[HumanBone.Chest] = Twist(twist * 0.4f);
         pose[HumanBone.RightUpperArm] = Forward(raise) * Out(false, 20f * up * (1 - down));
         pose[HumanBone.RightLowerArm] = Forward(MathX.Lerp(50f, 10f, down) * (1 - back));
         pose[HumanBone.LeftUpperArm] = Forward(25f * (1 - back)) * Out(true, 15f);

@@ -53,7 +53,8 @@ public static class HumanoidRig
         foreach (bool left in new[] { true, false })
         {
             float side = left ? -1 : 1;
-            Make(left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, new Vector3(side * p.shoulderWidth / 2, 0.42f * t, 0));
+            // the arms hang a little away from the body at rest
+            Make(left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, new Vector3(side * p.shoulderWidth / 2, 0.42f * t, 0)).localRotation = HumanoidClips.Out(left, 7f);
             Make(left ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm, new Vector3(0, -p.upperArm, 0));
             Make(left ? HumanBone.LeftHand : HumanBone.RightHand, new Vector3(0, -p.forearm, 0));
             Make(left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg, new Vector3(side * p.hipWidth / 2, -0.02f, 0));

@@ -116,6 +116,7 @@ public static class FighterAnimators
             upper.AddTransition(null, Stab, If(Stab)).duration = 0.05f;
             upper.AddTransition(Stab, Empty).exitTime = HumanoidClips.Stab.length;
         }
+        c.Prepare();
         return c;
     }
 }

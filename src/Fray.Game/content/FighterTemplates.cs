@@ -21,6 +21,10 @@ public sealed class FighterTemplates
     public static FighterTemplates Build(Scene scene)
     {
         var all = new FighterTemplates();
+        // A ragdoll's parts touch only the world and other fighters, never one another: parts that are not
+        // jointed neighbours would otherwise fight the joints wherever a fall folds a limb over the body.
+        int ragdoll = Layers.NameToLayer("Ragdoll");
+        scene.physics.IgnoreLayerCollision(ragdoll, ragdoll);
         var root = new SceneObject("Fighters", scene.templates.transform).transform;
         foreach (var look in FighterCatalogue.all)
         {
@@ -36,7 +40,7 @@ public sealed class FighterTemplates
     /// <summary>The arrow: a light rigid body with continuous collision, its length along +z, the head at the front.</summary>
     public static SceneObject Arrow(Transform parent)
     {
-        var o = new SceneObject("Arrow", parent);
+        var o = new SceneObject("Arrow", parent) { layer = Layers.NameToLayer("Projectile") };
         var rb = o.AddComponent<Rigidbody>();
         rb.mass = 0.1f;
         rb.collisionDetectionMode = CollisionDetectionMode.Continuous;

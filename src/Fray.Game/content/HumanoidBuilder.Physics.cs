@@ -7,27 +7,27 @@ namespace Fray.Game;
 public static partial class HumanoidBuilder
 {
     /// <summary>How one ragdoll body is jointed to its parent: the cone's centre tilt (forward raise, degrees) and its limits.</summary>
-    readonly record struct JointSpec(HumanBone parent, float tilt, float swing, float twist);
+    readonly record struct JointLimits(HumanBone parent, float tilt, float swing, float twist);
 
     /// <summary>
     /// The jointed bones, each with its share of the fighter's mass. Knees and elbows have their cone
     /// tilted to the bent side so they fold one way only; the spine, chest and neck bend a little.
     /// Hands, feet and the neck ride on the bone above them.
     /// </summary>
-    static readonly Dictionary<HumanBone, (float mass, JointSpec? joint)> ragdoll = new()
+    static readonly Dictionary<HumanBone, (float mass, JointLimits? joint)> ragdoll = new()
     {
         [Hips] = (0.16f, null),
-        [Spine] = (0.12f, new JointSpec(Hips, 0, 18, 15)),
-        [Chest] = (0.18f, new JointSpec(Spine, 0, 15, 15)),
-        [HumanBone.Head] = (0.08f, new JointSpec(Chest, 0, 30, 40)),
-        [LeftUpperArm] = (0.03f, new JointSpec(Chest, 20, 75, 45)),
-        [RightUpperArm] = (0.03f, new JointSpec(Chest, 20, 75, 45)),
-        [LeftLowerArm] = (0.025f, new JointSpec(LeftUpperArm, 65, 68, 20)),
-        [RightLowerArm] = (0.025f, new JointSpec(RightUpperArm, 65, 68, 20)),
-        [LeftUpperLeg] = (0.1f, new JointSpec(Hips, 25, 55, 20)),
-        [RightUpperLeg] = (0.1f, new JointSpec(Hips, 25, 55, 20)),
-        [LeftLowerLeg] = (0.055f, new JointSpec(LeftUpperLeg, -55, 58, 10)),
-        [RightLowerLeg] = (0.055f, new JointSpec(RightUpperLeg, -55, 58, 10)),
+        [Spine] = (0.12f, new JointLimits(Hips, 0, 20, 30)),
+        [Chest] = (0.18f, new JointLimits(Spine, 0, 20, 30)),
+        [HumanBone.Head] = (0.08f, new JointLimits(Chest, 0, 30, 40)),
+        [LeftUpperArm] = (0.03f, new JointLimits(Chest, 20, 75, 45)),
+        [RightUpperArm] = (0.03f, new JointLimits(Chest, 20, 75, 45)),
+        [LeftLowerArm] = (0.025f, new JointLimits(LeftUpperArm, 65, 68, 20)),
+        [RightLowerArm] = (0.025f, new JointLimits(RightUpperArm, 65, 68, 20)),
+        [LeftUpperLeg] = (0.1f, new JointLimits(Hips, 25, 55, 20)),
+        [RightUpperLeg] = (0.1f, new JointLimits(Hips, 25, 55, 20)),
+        [LeftLowerLeg] = (0.055f, new JointLimits(LeftUpperLeg, -55, 58, 10)),
+        [RightLowerLeg] = (0.055f, new JointLimits(RightUpperLeg, -55, 58, 10)),
     };
 
     /// <summary>The bone's direction at rest in its own space: limbs hang, the spine and head point up.</summary>
@@ -66,14 +66,17 @@ public static partial class HumanoidBuilder
     static void Ragdoll(FighterTemplate t, RigProportions p)
     {
         float b = p.bulk, tl = p.torsoLength, k = p.height / 1.9f, h = p.headSize;
-        float arm = 0.055f * (0.7f + 0.3f * b) * k, leg = 0.08f * (0.75f + 0.25f * b) * k;
+        // Slimmer than the meshes, so that no two parts that are not jointed overlap in a standing pose:
+        // the torso stays inside the arms, the hanging hands outside the thighs.
+        float arm = 0.045f * (0.8f + 0.2f * b) * k, leg = 0.065f * (0.8f + 0.2f * b) * k;
+        float torsoHalf = MathF.Min(0.16f * b * k, p.shoulderWidth / 2 - arm - 0.015f);
         var bodies = new Dictionary<HumanBone, Rigidbody>();
-        foreach (var (bone, spec) in ragdoll)
+        foreach (var (bone, entry) in ragdoll)
         {
             var rb = t.Bone(bone).sceneObject.AddComponent<Rigidbody>();
-            rb.mass = t.look.mass * spec.mass;
-            rb.angularDrag = 0.5f;
-            rb.drag = 0.05f;
+            rb.mass = t.look.mass * entry.mass;
+            rb.angularDrag = 2f;
+            rb.drag = 0.1f;
             rb.friction = 0.8f;
             bodies[bone] = rb;
         }
@@ -92,8 +95,8 @@ public static partial class HumanoidBuilder
             c.height = length + radius;
             c.radius = radius;
         }
-        Box(Hips, new Vector3(0, 0.02f, 0), new Vector3(p.hipWidth + 0.1f * b * k, 0.2f * k, 0.22f * b * k));
-        Box(Spine, new Vector3(0, 0.21f * tl, 0), new Vector3(0.32f * b * k, 0.4f * tl, 0.2f * b * k));
+        Box(Hips, new Vector3(0, 0.02f, 0), new Vector3(MathF.Min(p.hipWidth + 0.1f * b * k, 2 * torsoHalf), 0.2f * k, 0.22f * b * k));
+        Box(Spine, new Vector3(0, 0.21f * tl, 0), new Vector3(2 * torsoHalf, 0.4f * tl, 0.2f * b * k));
         Box(Chest, new Vector3(0, 0.25f * tl, 0), new Vector3(p.shoulderWidth, 0.48f * tl, 0.23f * b * k));
         var head = t.Bone(HumanBone.Head).sceneObject.AddComponent<SphereCollider>();
         head.center = new Vector3(0, h / 2, 0);
@@ -102,18 +105,15 @@ public static partial class HumanoidBuilder
         {
             HumanBone B(HumanBone l, HumanBone r) => left ? l : r;
             Capsule(B(LeftUpperArm, RightUpperArm), p.upperArm, arm);
-            Capsule(B(LeftLowerArm, RightLowerArm), p.forearm, arm * 0.9f);
-            var hand = t.Bone(B(LeftHand, RightHand)).sceneObject.AddComponent<SphereCollider>();
-            hand.center = new Vector3(0, -0.04f * k, 0);
-            hand.radius = 0.05f * k;
+            Capsule(B(LeftLowerArm, RightLowerArm), p.forearm + 0.06f * k, arm * 0.9f); // the hand rides on the forearm
             Capsule(B(LeftUpperLeg, RightUpperLeg), p.thigh, leg);
             Capsule(B(LeftLowerLeg, RightLowerLeg), p.shin, leg * 0.85f);
             Box(B(LeftFoot, RightFoot), new Vector3(0, -p.footHeight / 2, 0.05f * k), new Vector3(0.11f * k, p.footHeight, 0.25f * k));
         }
 
-        foreach (var (bone, spec) in ragdoll)
+        foreach (var (bone, entry) in ragdoll)
         {
-            if (spec.joint is not JointSpec j) continue;
+            if (entry.joint is not JointLimits j) continue;
             var o = t.Bone(bone);
             var joint = o.sceneObject.AddComponent<CharacterJoint>();
             joint.connectedBody = bodies[j.parent];
@@ -123,7 +123,7 @@ public static partial class HumanoidBuilder
             joint.lowTwistLimit = -j.twist;
             joint.highTwistLimit = j.twist;
             // The rest frame in the parent body's space: the socket where this bone starts, and the cone's
-            // centre, this bone's rest direction tilted forward (elbows) or back (knees) by the spec.
+            // centre, this bone's rest direction tilted forward (elbows) or back (knees) by its limits entry.
             var parent = t.Bone(j.parent);
             var toParent = Quaternion.Inverse(parent.rotation) * o.rotation;
             var socket = parent.InverseTransformPoint(o.position);

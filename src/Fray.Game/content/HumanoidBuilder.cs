@@ -70,7 +70,24 @@ public static partial class HumanoidBuilder
         t.sound = root.AddComponent<Sound>();
 
         Physics(t, p);
+        SetLayers(t);
         return t;
+    }
+
+    /// <summary>The fighter and its live collider on "Fighter", the model (the ragdoll to be) on "Ragdoll", trigger volumes on "Weapon".</summary>
+    static void SetLayers(FighterTemplate t)
+    {
+        int fighter = Layers.NameToLayer("Fighter"), ragdoll = Layers.NameToLayer("Ragdoll"), weapon = Layers.NameToLayer("Weapon");
+        t.root.layer = fighter;
+        t.liveCollider.layer = fighter;
+        void Walk(Transform n, int layer)
+        {
+            if (n.name == "Detector") layer = weapon;
+            else if (n.name == "Drop") layer = Layers.Default;
+            n.sceneObject.layer = layer;
+            for (int i = 0; i < n.childCount; i++) Walk(n.GetChild(i), layer);
+        }
+        Walk(t.model.transform, ragdoll);
     }
 
     // ---- the body ----

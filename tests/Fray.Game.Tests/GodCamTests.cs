@@ -157,6 +157,24 @@ public class GodCamTests
         AssertNear(moves ? start + way * amount : start, r.position, 1e-4f);
     }
 
+    [Fact]
+    public void Moves_that_are_not_numbers_and_a_screen_of_no_size_leave_the_camera_where_it_is()
+    {
+        using var r = new Rig();
+        var start = r.position;
+        r.cam.Zoom(float.NaN);
+        r.cam.Pan(new Vector2(float.PositiveInfinity, 0));
+        Assert.Equal(start, r.position);
+        r.input.screenSize = Vector2.Zero;
+        r.input.FingerDown(1, Field);
+        r.input.actions.SetHeld(InputActions.RotateCamera, true);
+        r.host.Frame();
+        r.input.FingerMove(1, Field2);
+        r.host.Frame();
+        Assert.Equal(start, r.position);
+        Assert.Equal(Vector2.Zero, r.cam.camRotation);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

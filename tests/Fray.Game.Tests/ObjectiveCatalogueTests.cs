@@ -102,6 +102,17 @@ public class ObjectiveCatalogueTests
         }
     }
 
+    /// <summary>A defeat objective that counts how often its completion is written.</summary>
+    public sealed class CountedLose : AllDeadFriendly
+    {
+        public int writes;
+        public override bool finished
+        {
+            get => base.finished;
+            protected set { writes++; base.finished = value; }
+        }
+    }
+
     // ---- AllDeadEnemy ----
 
     [Theory]
@@ -167,6 +178,23 @@ public class ObjectiveCatalogueTests
     }
 
     // ---- AllDeadFriendly ----
+
+    [Fact]
+    public void A_restarted_defeat_hears_each_death_twice_yet_arms_its_completion_once()
+    {
+        using var b = new Battle();
+        var u = b.Unit("U");
+        var hero = b.Hero();
+        b.Start();
+        var lose = b.Star<CountedLose>("Lose");
+        lose.Run(b.map);
+        lose.Run(b.map);
+        Kill(u);
+        Kill(hero);
+        b.f.host.Seconds(3);
+        Assert.True(lose.finished);
+        Assert.Equal(1, lose.writes);
+    }
 
     [Theory]
     [InlineData(true)]

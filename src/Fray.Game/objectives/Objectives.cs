@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Fray.Engine;
 
 namespace Fray.Game;
@@ -9,9 +11,12 @@ public abstract class TextStar : MonoStar
     [NonSerialized] protected readonly Updator<string> text = new("");
     public override Updator<string> message => text;
 
-    protected static string Text(string key) => Env.localization?.GetString(key) ?? "";
-    protected static string Text(string key, params object[] args) => Env.localization?.GetString(key, args) ?? "";
-    protected static string Progress(long a, long b) => "(" + a + "/" + b + ")";
+    /// <summary>The text of a key, empty when there is no string library or no such key.</summary>
+    protected static string Text(string key) => Env.localization.Exists() ? Env.localization.GetString(key) ?? "" : "";
+    protected static string Text(string key, params object[] args) => Env.localization.Exists() ? Env.localization.GetString(key, args) ?? "" : "";
+    /// <summary>The progress behind a text, "(a/b)", in plain decimal; <paramref name="slash"/> lets casualties read "(a/ b)".</summary>
+    protected static string Progress(long a, long b, string slash = "/") =>
+        "(" + a.ToString(CultureInfo.InvariantCulture) + slash + b.ToString(CultureInfo.InvariantCulture) + ")";
     protected static HumanBase HeroBody(Map map) => map != null && map.hero.Exists() ? map.hero.unit?.human : null;
 }
 
@@ -33,11 +38,12 @@ public class AllDeadEnemy : TextStar
         text.val = Text("t_win");
         totalEnemy = 0;
         completed = false;
+        Action<Vector3, ForceMode, float> handler = (_, _, _) => EnemyDead();
         foreach (var h in map.hostiles)
         {
             if (!h.Living()) continue;
             totalEnemy++;
-            h.onKill += (_, _, _) => EnemyDead();
+            h.onKill += handler;
         }
     }
 
@@ -62,11 +68,12 @@ public class AllDeadFriendly : MonoStar
         base.Run(map);
         totalUnit = 0;
         completed = false;
+        Action<Vector3, ForceMode, float> handler = (_, _, _) => TargetDead();
         foreach (var h in map.friendly)
         {
             if (!h.Living()) continue;
             totalUnit++;
-            h.onKill += (_, _, _) => TargetDead();
+            h.onKill += handler;
         }
     }
 
@@ -94,7 +101,8 @@ public class BudgetStar : TextStar
         foreach (var u in map.units)
             if (u.Exists() && u.templateUnit != null) sum += u.cost;
         if (maxBudget < sum) return;
-        float bonus = Env.levelControl?.currentLevel?.bonus ?? 0;
+        var level = Env.levelControl.Exists() ? Env.levelControl.currentLevel : null;
+        float bonus = level.Exists() ? level.bonus : 0;
         float ratio = sum / bonus;
         if (ratio <= maxCut) finished = true;
     }
@@ -106,7 +114,7 @@ public class CasualtyStar : TextStar
     public int maxCasualty = 2;
     [NonSerialized] int casualty;
 
-    void Show() => text.val = Text("t_casualty", maxCasualty) + "(" + casualty + "/ " + maxCasualty + ")";
+    void Show() => text.val = Text("t_casualty", maxCasualty) + Progress(casualty, maxCasualty, "/ ");
 
     public override void Run(Map map)
     {
@@ -114,16 +122,14 @@ public class CasualtyStar : TextStar
         casualty = 0;
         Show();
         finished = true;
-        foreach (var u in map.units)
+        Action<Vector3, ForceMode, float> handler = (_, _, _) =>
         {
-            if (!u.Exists() || !u.human.Living()) continue;
-            u.human.onKill += (_, _, _) =>
-            {
-                casualty++;
-                Show();
-                if (finished && casualty >= maxCasualty) finished = false;
-            };
-        }
+            casualty++;
+            Show();
+            if (finished && casualty >= maxCasualty) finished = false;
+        };
+        foreach (var u in map.units)
+            if (u.Exists() && u.human.Living()) u.human.onKill += handler;
     }
 }
 
@@ -203,7 +209,7 @@ public class MVPStar : TextStar
         if (heroBody == null || heroBody.dead) return;
         max = 0;
         finished = true;
-        text.val = Text("t_kill_most") + "(" + "0" + "/" + "0" + ")";
+        text.val = Text("t_kill_most") + Progress(0, 0);
         void Show() => text.val = Text("t_kill_most") + Progress(heroBody.victimCount, max);
         foreach (var u in map.units)
         {

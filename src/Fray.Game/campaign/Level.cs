@@ -185,6 +185,12 @@ public class Level : Behaviour, IPointerClickHandler
         if (!_map.Exists()) return;
         Env.gameControl?.StopAmbient();
         _onBattle = null;
+        // A battle left unfinished: its objectives stop watching a battlefield that is going away.
+        if (status == MissionStatus.running)
+        {
+            EndStars();
+            report = null;
+        }
         scene.Destroy(_map.sceneObject);
         _map = null;
         status = MissionStatus.unloaded;

@@ -87,6 +87,28 @@ public class LevelTests
         Assert.Equal(coins + gain, Env.save.coin);
     }
 
+    /// <summary>An objective that is met the moment it starts watching.</summary>
+    public class MetAtStart : MonoStar
+    {
+        public override void Run(Map map)
+        {
+            base.Run(map);
+            finished = true;
+        }
+    }
+
+    [Fact]
+    public void A_main_objective_met_inside_its_own_run_does_not_win_the_battle()
+    {
+        using var f = new ArenaFixture();
+        var main = new SceneObject("Main", f.level.transform).AddComponent<MetAtStart>();
+        f.level.lvlCfg.mainStar = main;
+        f.level.lvlCfg.failStar = new SceneObject("Fail", f.level.transform).AddComponent<TestStar>();
+        f.level.Battle();
+        Assert.True(main.finished);
+        Assert.Equal(MissionStatus.running, f.level.status);
+    }
+
     [Fact]
     public void An_army_that_spent_the_whole_budget_earns_nothing_per_star_and_pays_nothing()
     {

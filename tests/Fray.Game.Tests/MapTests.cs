@@ -150,7 +150,7 @@ public class MapTests
         Assert.Empty(f.map.hostiles);
         Assert.Null(f.map.hero);
         Assert.Equal(0, controller.played);
-        Assert.Empty(f.map.units.Where(u => u == bystander.unit));
+        Assert.DoesNotContain(bystander.unit, f.map.units);
     }
 
     [Fact]

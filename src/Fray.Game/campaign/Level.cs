@@ -25,7 +25,7 @@ public sealed class Report
 /// One level of the campaign: its button, its configuration, its progress and its mission life cycle
 /// (load the map, prepare, battle, succeed or fail, unload).
 /// </summary>
-public class Level : Behaviour
+public class Level : Behaviour, IPointerClickHandler
 {
     [Serializable]
     public class ModuleConfig
@@ -152,7 +152,8 @@ public class Level : Behaviour
     public void UpdateMoney(long money)
     {
         _moneyEared = money;
-        float fraction = (float)money / 5f / lvlCfg.bonus;
+        // The full bar is five stars won with an army that cost nothing; a level without a budget shows none.
+        float fraction = lvlCfg.bonus > 0 ? (float)money / 5f / lvlCfg.bonus : 0f;
         if (modCfg.earningProgress.Exists()) modCfg.earningProgress.value = fraction;
         if (modCfg.percent.Exists()) modCfg.percent.text = (fraction * 100).ToString("N2", CultureInfo.CurrentCulture) + "%";
     }
@@ -165,6 +166,11 @@ public class Level : Behaviour
     public void LoadLevel()
     {
         if (_map.Exists() || !lvlCfg.mapTemplate.Exists()) return;
+        if (lvlCfg.mapTemplate.GetComponent<Map>() == null)
+        {
+            Lgme.Exception("Unable to load level " + sceneObject.name + " : its map template has no Map");
+            return;
+        }
         Env.gameControl?.PlayAmbient(lvlCfg.ambient);
         status = MissionStatus.preparing;
         var copy = scene.Instantiate(lvlCfg.mapTemplate);
@@ -179,6 +185,12 @@ public class Level : Behaviour
         if (!_map.Exists()) return;
         Env.gameControl?.StopAmbient();
         _onBattle = null;
+        // A battle left unfinished: its objectives stop watching a battlefield that is going away.
+        if (status == MissionStatus.running)
+        {
+            EndStars();
+            report = null;
+        }
         scene.Destroy(_map.sceneObject);
         _map = null;
         status = MissionStatus.unloaded;
@@ -197,6 +209,12 @@ public class Level : Behaviour
         if (status != MissionStatus.preparing)
         {
             Lgme.Exception("Unable to start mission " + sceneObject.name + " : Invalid state(" + status + ")");
+            return;
+        }
+        if (!_map.Exists())
+        {
+            // The battlefield was destroyed behind the level's back: nothing to fight on.
+            Lgme.Exception("Unable to start mission " + sceneObject.name + " : its map is gone");
             return;
         }
         _map.Battle();
@@ -249,7 +267,7 @@ public class Level : Behaviour
         report.success = true;
 
         int cost = 0;
-        foreach (var u in _map.units)
+        foreach (var u in _map.Exists() ? _map.units : new LinkedList<Unit>())
             if (u.Exists() && u.templateUnit != null && !u.legendary) cost += u.cost;
         int earn = lvlCfg.bonus - cost;
         report.earnMoney = earn;
@@ -282,6 +300,8 @@ public class Level : Behaviour
 
     /// <summary>Tapping the level button highlights it on the campaign map.</summary>
     public void Click() => Env.levelControl?.HighLight(this);
+
+    public void OnPointerClick(PointerEventData e) => Click();
 
     public void ComingSoon() => Env.Query(Env.localization?.GetString("u_coming") ?? "", "yes", null, null, null, null, false);
 }

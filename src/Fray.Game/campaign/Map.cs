@@ -41,8 +41,19 @@ public class Map : Behaviour
         }
     }
 
+    [NonSerialized] NavGrid _grid;
+
     /// <summary>The navigation grid is baked from the battlefield's static colliders when the map loads.</summary>
-    public override void Start() => NavGrid.Bake(transform);
+    public override void Start() => _grid = NavGrid.Bake(transform);
+
+    /// <summary>The grid goes with its battlefield, so no agent finds a path over a map that is gone.</summary>
+    public override void OnDestroy()
+    {
+        var s = scene ?? Scene.current;
+        if (_grid != null && s != null && s.navGrid == _grid) s.navGrid = null;
+        _grid = null;
+        _onBattle = null;
+    }
 
     Transform itemParent => dynamicItem != null ? dynamicItem : transform;
 
@@ -84,9 +95,9 @@ public class Map : Behaviour
         bool withHero = _hero.Exists();
         if (withHero) friends = friends.Append(_hero.unit?.human);
         _friendly = friends.ToArray();
-        if (withHero) _hero.heroBase?.Play();
-        foreach (var e in _enemies) e.human?.Battle();
-        foreach (var u in _units) u.human?.Battle();
+        if (withHero && _hero.heroBase.Exists()) _hero.heroBase.Play();
+        foreach (var e in _enemies) if (e.human.Exists()) e.human.Battle();
+        foreach (var u in _units) if (u.human.Exists()) u.human.Battle();
         _onBattle?.Invoke();
     }
 }

@@ -127,9 +127,13 @@ public class EnemyArcher : Enemy
         Env.RunDelay(() =>
         {
             if (!target.Exists() || target.dead) return true;
+            // The muzzle goes with its archer's battlefield: an unloaded map shoots nothing.
+            if (arrowLocation == null || !arrowLocation.sceneObject.Exists()) return true;
             var p = target.transform.position;
             float c = GameRandom.Range(-shootCompensate, shootCompensate);
-            var aim = p + 3 * Vector3.UnitY + (p - p0) / shootTime * c;
+            // The lead is the target's mean velocity since the shot began, times c seconds.
+            var lead = shootTime > 0 ? (p - p0) / shootTime * c : Vector3.Zero;
+            var aim = p + 3 * Vector3.UnitY + lead;
             Strikes.Loose(shooter, arrow, arrowLocation, aim, shootVelocity, damage, hitForce, stamp, VictimOf);
             return true;
         }, shootTime);

@@ -93,61 +93,116 @@ public sealed class CampaignData
 
     public static readonly string[] starKinds =
         { "AllDeadEnemy", "AllDeadFriendly", "BudgetStar", "CasualtyStar", "DamageStar", "HitStar", "MVPStar", "SurviveStar", "TimeStar" };
+    public static readonly string[] groundKinds = { "grass", "dirt" };
+    public static readonly string[] obstacleKinds = { "rock", "wall", "tree", "bush", "crate", "fence" };
+
+    /// <summary>Limits that keep a level playable: the grid of a 500-unit map is a million cells.</summary>
+    public const float MAX_MAP = 500, MIN_MAP = 10;
+    public const int MAX_BONUS = 10_000_000, MAX_ENEMIES = 2000, MAX_OBSTACLES = 1000, MAX_STARS = 4;
 
     /// <summary>Parses and checks campaign data; on any fault returns null and says why.</summary>
     public static CampaignData Parse(string json, Func<string, bool> knownEnemy, out string error)
     {
+        if (string.IsNullOrWhiteSpace(json)) { error = "Invalid campaign data: empty"; return null; }
         CampaignData data;
         try { data = JsonSerializer.Deserialize<CampaignData>(json, options); }
-        catch (JsonException e) { error = "Invalid campaign data: " + e.Message; return null; }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            error = "Invalid campaign data: " + e.Message;
+            return null;
+        }
         if (data == null) { error = "Invalid campaign data: empty"; return null; }
-        error = Check(data, knownEnemy);
+        error = Check(data, knownEnemy ?? (_ => false));
         return error == null ? data : null;
     }
 
     static bool Finite(float v, float limit) => float.IsFinite(v) && MathF.Abs(v) <= limit;
-    static bool Pair(float[] a, float limit) => a is { Length: >= 2 } && Finite(a[0], limit) && Finite(a[1], limit);
+    static bool Pair(float[] a, float limit) => a is { Length: 2 } && Finite(a[0], limit) && Finite(a[1], limit);
+    static bool Triple(float[] a, float limit) => a is { Length: 3 } && a.All(v => Finite(v, limit));
+    static bool Inside(float x, float z, float halfW, float halfD) => MathF.Abs(x) <= halfW && MathF.Abs(z) <= halfD;
+
+    static bool HexColor(string c)
+    {
+        if (c == null) return true;
+        var h = c.StartsWith('#') ? c[1..] : c;
+        return (h.Length == 6 || h.Length == 8) && h.All(Uri.IsHexDigit);
+    }
 
     static string Check(CampaignData data, Func<string, bool> knownEnemy)
     {
-        var names = new HashSet<string>();
         if (data.pages == null || data.pages.Count == 0) return "Invalid campaign data: no pages";
+        var names = new HashSet<string>();
         foreach (var page in data.pages)
         {
             if (page?.levels == null || page.levels.Count == 0) return "Invalid campaign data: a page without levels";
             foreach (var l in page.levels)
             {
-                if (l == null || string.IsNullOrWhiteSpace(l.name)) return "Invalid campaign data: a level without a name";
-                string at = "level " + l.name + ": ";
-                if (!names.Add(l.name)) return "Invalid campaign data: " + at + "the name is used twice";
-                if (l.bonus < 0 || l.bonus > 10_000_000) return "Invalid campaign data: " + at + "bonus out of range";
-                if (!Finite(l.index, 10_000)) return "Invalid campaign data: " + at + "index out of range";
-                if (l.hpBuff is < 1 or > 100 || l.damageBuff is < 1 or > 100) return "Invalid campaign data: " + at + "buff multiplier out of range";
-                var m = l.map;
-                if (m == null || !Pair(m.size, 1000) || m.size[0] < 10 || m.size[1] < 10) return "Invalid campaign data: " + at + "map size must be 10 to 1000 units";
-                if (m.deployArea is not { Length: 4 } || !m.deployArea.All(v => Finite(v, 1000))) return "Invalid campaign data: " + at + "deploy area needs x, z, width, depth";
-                foreach (var o in (m.obstacles ?? new()).Concat(m.props ?? new()))
-                    if (o == null || !Pair(o.pos, 1000) || o.size is not { Length: 3 } || !o.size.All(v => v > 0 && Finite(v, 200)) || !Finite(o.rot, 100000))
-                        return "Invalid campaign data: " + at + "an obstacle needs a position and a positive size";
-                if (l.enemies == null || l.enemies.Count == 0) return "Invalid campaign data: " + at + "no enemies";
-                int total = 0;
-                foreach (var e in l.enemies)
-                {
-                    if (e == null || !knownEnemy(e.kind)) return "Invalid campaign data: " + at + "unknown enemy kind " + e?.kind;
-                    if (!Pair(e.pos, 1000) || e.rows is < 1 or > 50 || e.cols is < 1 or > 50 || !Finite(e.spacing, 50) || e.spacing <= 0)
-                        return "Invalid campaign data: " + at + "enemy formation out of range";
-                    total += e.rows * e.cols;
-                }
-                if (total > 2000) return "Invalid campaign data: " + at + "more than 2000 enemies";
-                foreach (var s in new[] { l.main, l.fail }.Concat(l.stars ?? new()))
-                    if (s == null || Array.IndexOf(starKinds, s.kind) < 0) return "Invalid campaign data: " + at + "unknown objective kind " + s?.kind;
-                if ((l.stars?.Count ?? 0) > 4) return "Invalid campaign data: " + at + "at most four star objectives";
-                if (l.camera == null || !(l.camera.pos is { Length: 3 } && l.camera.pos.All(v => Finite(v, 2000))) || !(l.camera.look is { Length: 3 } && l.camera.look.All(v => Finite(v, 2000))))
-                    return "Invalid campaign data: " + at + "camera needs a position and a point to look at";
+                var fault = CheckLevel(l, names, knownEnemy);
+                if (fault != null) return "Invalid campaign data: " + fault;
             }
         }
         foreach (var l in data.pages.SelectMany(p => p.levels))
-            if (!string.IsNullOrEmpty(l.next) && !names.Contains(l.next)) return "Invalid campaign data: level " + l.name + ": next level " + l.next + " does not exist";
+            if (!string.IsNullOrEmpty(l.next) && !names.Contains(l.next))
+                return "Invalid campaign data: level " + l.name + ": next level " + l.next + " does not exist";
+        return null;
+    }
+
+    static string CheckLevel(LevelData l, HashSet<string> names, Func<string, bool> knownEnemy)
+    {
+        if (l == null || string.IsNullOrWhiteSpace(l.name)) return "a level without a name";
+        string at = "level " + l.name + ": ";
+        if (!names.Add(l.name)) return at + "the name is used twice";
+        if (l.bonus < 1 || l.bonus > MAX_BONUS) return at + "bonus " + l.bonus + " out of range (1 to " + MAX_BONUS + ")";
+        if (!float.IsFinite(l.index) || l.index < 0 || l.index > 10_000) return at + "index out of range (0 to 10000)";
+        if (l.hpBuff is < 1 or > 100 || l.damageBuff is < 1 or > 100) return at + "buff multiplier out of range (1 to 100)";
+
+        var m = l.map;
+        if (m == null || !Pair(m.size, MAX_MAP) || m.size[0] < MIN_MAP || m.size[1] < MIN_MAP)
+            return at + "map size must be " + MIN_MAP + " to " + MAX_MAP + " units";
+        float halfW = m.size[0] / 2, halfD = m.size[1] / 2;
+        if (Array.IndexOf(groundKinds, m.ground) < 0) return at + "unknown ground kind " + m.ground;
+        if (m.deployArea is not { Length: 4 } || !m.deployArea.All(v => Finite(v, MAX_MAP)) || m.deployArea[2] <= 0 || m.deployArea[3] <= 0
+            || !Inside(MathF.Abs(m.deployArea[0]) + m.deployArea[2] / 2, MathF.Abs(m.deployArea[1]) + m.deployArea[3] / 2, halfW, halfD))
+            return at + "deploy area needs x, z, a positive width and depth, inside the map";
+        var things = (m.obstacles ?? new()).Concat(m.props ?? new()).ToList();
+        if (things.Count > MAX_OBSTACLES) return at + "more than " + MAX_OBSTACLES + " obstacles and props";
+        foreach (var o in things)
+        {
+            if (o == null || Array.IndexOf(obstacleKinds, o.kind) < 0) return at + "unknown obstacle kind " + o?.kind;
+            if (!Pair(o.pos, MAX_MAP) || !Inside(o.pos[0], o.pos[1], halfW, halfD) || o.size is not { Length: 3 }
+                || !o.size.All(v => v > 0 && Finite(v, 200)) || !Finite(o.rot, 100_000))
+                return at + "a " + o.kind + " needs a position on the map and a positive size";
+            if (!HexColor(o.color)) return at + "colour " + o.color + " is not #RRGGBB";
+        }
+
+        if (l.enemies == null || l.enemies.Count == 0) return at + "no enemies";
+        long total = 0;
+        foreach (var e in l.enemies)
+        {
+            if (e == null || string.IsNullOrEmpty(e.kind) || !knownEnemy(e.kind)) return at + "unknown enemy kind " + e?.kind;
+            if (!Pair(e.pos, MAX_MAP) || e.rows is < 1 or > 50 || e.cols is < 1 or > 50 || !Finite(e.spacing, 50) || e.spacing <= 0 || !Finite(e.facing, 100_000))
+                return at + "enemy formation out of range (rows and columns 1 to 50, spacing above 0 and up to 50)";
+            float halfRow = (e.cols - 1) / 2f * e.spacing;
+            if (!Inside(MathF.Abs(e.pos[0]) + halfRow, e.pos[1], halfW, halfD) || !Inside(0, e.pos[1] + (e.rows - 1) * e.spacing, halfW, halfD))
+                return at + "a formation of " + e.kind + " stands off the map";
+            total += (long)e.rows * e.cols;
+            if (total > MAX_ENEMIES) return at + "more than " + MAX_ENEMIES + " enemies";
+        }
+
+        var objectives = new[] { l.main, l.fail }.Concat(l.stars ?? new());
+        foreach (var s in objectives)
+        {
+            if (s == null || Array.IndexOf(starKinds, s.kind) < 0) return at + "unknown objective kind " + s?.kind;
+            if (!float.IsFinite(s.delay) || s.delay < 0 || s.delay > 600 || s.maxCasualty is < 0 or > 100_000 || s.maxHitCount is < 0 or > 100_000)
+                return at + "objective " + (s.name ?? s.kind) + " has a value out of range";
+        }
+        if ((l.stars?.Count ?? 0) > MAX_STARS) return at + "at most " + MAX_STARS + " star objectives";
+
+        var cam = l.camera;
+        if (cam == null || !Triple(cam.pos, 2000) || !Triple(cam.look, 2000))
+            return at + "camera needs a position and a point to look at";
+        if (cam.pos[0] == cam.look[0] && cam.pos[1] == cam.look[1] && cam.pos[2] == cam.look[2])
+            return at + "the camera cannot look at its own position";
         return null;
     }
 }

@@ -235,7 +235,7 @@ public class FighterTemplateTests
         var bodies = copy.GetComponentsInChildren<Rigidbody>();
         Assert.Equal(12, bodies.Length);
         bodies.First(b => b.name == "Chest").AddForce(new Vector3(0, 0, 40), ForceMode.Impulse);
-        host.Seconds(6f);
+        host.Until(() => bodies.All(b => b.velocity.Length() < 0.2f), 15f); // a fallen body comes to rest
 
         var hips = copy.transform.FindDeep("Hips");
         var head = copy.transform.FindDeep("Head");

@@ -17,7 +17,7 @@ public class DuelTests
         "camera": { "pos": [0, 12, -16], "look": [0, 0, 0] } } ] } ] }
     """;
 
-    internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army)
+    internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army, bool start = true)
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-duel-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(0.02f);
@@ -40,7 +40,7 @@ public class DuelTests
             h.onDamage += d => log.Add($"{GameTime.time:F2} {name} hit for {d}");
             h.onKill += (f, m, mass) => log.Add($"{GameTime.time:F2} {name} falls (ragdoll {mass:F0} kg)");
         }
-        skirmish.Start();
+        if (start) skirmish.Start();
         return (host, content, skirmish, log);
     }
 

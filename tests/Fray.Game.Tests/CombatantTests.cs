@@ -196,4 +196,28 @@ public class CombatantTests : IDisposable
         Assert.Equal(counted, other.Count);
         Assert.False(me.active);
     }
+    [Fact]
+    public void The_ragdoll_copy_goes_without_every_accessory_and_its_parts_get_the_sleep_threshold()
+    {
+        using var f = new CombatFixture();
+        var h = f.Body<TestUnit>("fighter", Vector3.Zero);
+        var model = new SceneObject("Model", h.transform);
+        h.dependency.animator = model.AddComponent<Animator>();
+        var ragdoll = new SceneObject("Ragdoll", h.transform);
+        ragdoll.SetActive(false);
+        h.ragdollLocation = ragdoll.transform;
+        h.sleepingThreshold = 0.7f;
+        var hats = new SceneObject("Hats", model.transform);
+        foreach (var name in new[] { "cap", "helmet", "crown" })
+            new SceneObject(name, hats.transform).AddComponent<BoxerAccessory>();
+        new SceneObject("Arm", model.transform).AddComponent<Rigidbody>();
+        f.host.Frame();
+
+        var copy = ragdoll.transform.GetChild(0);
+        Assert.Empty(copy.sceneObject.GetComponentsInChildren<Accessory>(true));
+        Assert.Equal(0, copy.Find("Hats").childCount);
+        Assert.Equal(0.7f, copy.Find("Arm").sceneObject.GetComponent<Rigidbody>().sleepThreshold);
+        Assert.Null(model.transform.Find("Arm").sceneObject.GetComponent<Rigidbody>()); // the live model is stripped
+        Assert.Equal(3, hats.transform.childCount);
+    }
 }

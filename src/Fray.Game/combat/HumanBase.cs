@@ -148,18 +148,22 @@ public class HumanBase : Human
 
         if (copy != null)
         {
+            // Accessories are dropped on their own at death; the ragdoll goes without them. They are
+            // destroyed after the walk, which would otherwise skip the sibling after each one.
+            var accessories = new List<SceneObject>();
             Helper.DeepSearch(copy.transform, node =>
             {
                 var o = node.sceneObject;
-                if (o.GetComponent<Accessory>() != null)
+                if (o.GetComponent<Accessory>().Exists())
                 {
-                    scene.DestroyImmediate(o);
+                    accessories.Add(o);
                     return true;
                 }
                 var body = o.GetComponent<Rigidbody>();
-                if (body != null) body.sleepThreshold = sleepingThreshold;
+                if (body.Exists()) body.sleepThreshold = sleepingThreshold;
                 return false;
             });
+            foreach (var o in accessories) scene.DestroyImmediate(o);
         }
     }
 

@@ -220,4 +220,21 @@ public class CombatantTests : IDisposable
         Assert.Null(model.transform.Find("Arm").sceneObject.GetComponent<Rigidbody>()); // the live model is stripped
         Assert.Equal(3, hats.transform.childCount);
     }
+    [Fact]
+    public void A_strike_without_a_stamp_is_refused_with_a_logged_error()
+    {
+        using var f = new CombatFixture();
+        var h = f.Body<TestUnit>("fighter", Vector3.Zero, 30);
+        f.host.Frame();
+        CombatFixture.Wake(h);
+        var errors = new List<string>();
+        Action<string, string, LogType> collect = (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        EngineLog.logMessageReceivedThreaded += collect;
+        int damaged = 0;
+        h.onDamage += _ => damaged++;
+        try { Assert.False(h.Damage(10, null, Vector3.Zero, ForceMode.Impulse, null)); }
+        finally { EngineLog.logMessageReceivedThreaded -= collect; }
+        Assert.Equal((30, 0), (h.health, damaged));
+        Assert.Contains(errors, e => e.Contains("without a hit stamp"));
+    }
 }

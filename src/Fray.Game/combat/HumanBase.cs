@@ -188,6 +188,11 @@ public class HumanBase : Human
     {
         if (hero == null && !_active) return false;
         if (_dead) return false;
+        if (hit == null)
+        {
+            Lgme.Exception("A strike on " + name + " came without a hit stamp; ignored");
+            return false;
+        }
         return hits.Hit(hit, () =>
         {
             onDamage?.Invoke(damage);

@@ -17,7 +17,7 @@ public class DuelTests
         "camera": { "pos": [0, 12, -16], "look": [0, 0, 0] } } ] } ] }
     """;
 
-    internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army)
+    internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army, bool start = true)
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-duel-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(0.02f);
@@ -40,7 +40,7 @@ public class DuelTests
             h.onDamage += d => log.Add($"{GameTime.time:F2} {name} hit for {d}");
             h.onKill += (f, m, mass) => log.Add($"{GameTime.time:F2} {name} falls (ragdoll {mass:F0} kg)");
         }
-        skirmish.Start();
+        if (start) skirmish.Start();
         return (host, content, skirmish, log);
     }
 
@@ -57,5 +57,42 @@ public class DuelTests
         Assert.All(fallen.ragdollRigidbodys, b => Assert.True(b.velocity.Length() < 0.5f, b.name + " still moves " + b.velocity));
         Assert.All(fallen.ragdollRigidbodys, b => Assert.True(b.transform.position.Y > -0.5f, b.name + " fell through the ground"));
         Console.WriteLine(string.Join("\n", log.Append(skirmish.Outcome())));
+    }
+    [Theory]
+    [InlineData("EnemyNoob", 1, "boxer:1")]
+    [InlineData("EnemyStrong", 1, "worker:1")]
+    [InlineData("EnemyGangster", 1, "knight:1")]
+    [InlineData("EnemyPrisoner", 1, "businessman:1")]
+    [InlineData("EnemyStrong", 2, "worker:2")]
+    [InlineData("EnemyNoob", 3, "cook:2")]
+    public void Melee_strikes_land_and_a_crowded_fight_does_not_stall(string enemy, int enemies, string army)
+    {
+        var (host, _, skirmish, log) = Setup(enemy, enemies, army);
+        using var _h = host;
+        var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
+        // A strike window is a weapon's detector open; it landed when its fighter dealt damage meanwhile.
+        var windows = fighters.SelectMany(h => h.sceneObject.GetComponentsInChildren<Detector>(true).Select(d => (h, d))).ToList();
+        var open = new bool[windows.Count];
+        var landed = new bool[windows.Count];
+        var dealt = new HashSet<HumanBase>();
+        foreach (var h in fighters) { var striker = h; h.onDealtDamage += _ => dealt.Add(striker); }
+        int opened = 0, hits = 0;
+        for (int frame = 0; frame < 60 * 50 && !skirmish.ended; frame++)
+        {
+            dealt.Clear();
+            host.Frame();
+            for (int i = 0; i < windows.Count; i++)
+            {
+                var (h, d) = windows[i];
+                bool now = d.result != null;
+                if (now && !open[i]) { opened++; landed[i] = false; }
+                if (now && dealt.Contains(h)) landed[i] = true;
+                if (!now && open[i] && landed[i]) hits++;
+                open[i] = now;
+            }
+        }
+        Assert.True(skirmish.ended, "no outcome after 60 s: " + string.Join("\n", log.TakeLast(10)));
+        Assert.True(opened > 0);
+        Assert.True(hits >= opened * 0.7f, $"{hits} of {opened} strikes landed");
     }
 }

@@ -75,7 +75,7 @@ public static class HumanoidClips
     {
         float up = Ramp(p, 0f, 0.35f), down = Ramp(p, 0.35f, 0.6f), back = Ramp(p, 0.75f, 1f);
         float raise = MathX.Lerp(MathX.Lerp(0, 160f, up), 40f, down) * (1 - back);
-        float twist = (MathX.Lerp(0, -30f, up) + 55f * down) * (1 - back);
+        float twist = (MathX.Lerp(0, 30f, up) - 55f * down) * (1 - back);
         pose[HumanBone.Spine] = Twist(twist * 0.4f) * Lean(12f * down * (1 - back));
         pose[HumanBone.Chest] = Twist(twist * 0.4f);
         pose[HumanBone.RightUpperArm] = Forward(raise) * Out(false, 20f * up * (1 - down));
@@ -89,7 +89,7 @@ public static class HumanoidClips
     {
         float guard = 1 - Ramp(p, 0.8f, 1f);
         float hit = Bump(p, 0.1f, 0.75f);
-        pose[HumanBone.Spine] = Twist(25f * hit) * Lean(8f * guard);
+        pose[HumanBone.Spine] = Twist(-25f * hit) * Lean(8f * guard);
         pose[HumanBone.RightUpperArm] = Forward(MathX.Lerp(45f, 88f, hit) * guard) * Out(false, 10f * (1 - hit));
         pose[HumanBone.RightLowerArm] = Forward(MathX.Lerp(110f, 5f, hit) * guard);
         pose[HumanBone.LeftUpperArm] = Forward(50f * guard) * Out(true, 10f);
@@ -102,7 +102,7 @@ public static class HumanoidClips
     {
         float draw = Ramp(p, 0f, 0.3f) * (1 - Ramp(p, 0.3f, 0.45f));
         float thrust = Ramp(p, 0.3f, 0.45f) * (1 - Ramp(p, 0.7f, 1f));
-        pose[HumanBone.Spine] = Lean(5f + 18f * thrust) * Twist(-20f * draw + 20f * thrust);
+        pose[HumanBone.Spine] = Lean(5f + 18f * thrust) * Twist(20f * draw - 20f * thrust);
         pose[HumanBone.RightUpperArm] = Forward(-25f * draw + 80f * thrust);
         pose[HumanBone.RightLowerArm] = Forward(100f * draw + 10f * thrust);
         pose[HumanBone.LeftUpperArm] = Forward(20f) * Out(true, 20f);

@@ -204,7 +204,7 @@ public sealed class NavAgent : Behaviour
         }
         var push = cornerCount > 0 && !_isStopped ? grid.Separation(this, new Vector2(pos.X, pos.Z), radius) : Vector2.Zero;
         // Near the end with others crowding it, the spot is taken: stand aside instead of pushing in.
-        var desired = DesiredVelocity(pos, push != Vector2.Zero ? radius * 4f : 0f);
+        var desired = DesiredVelocity(pos, push != Vector2.Zero ? radius * 2f : 0f);
         if (push != Vector2.Zero)
         {
             desired += new Vector3(push.X, 0, push.Y) * SeparationGain;

@@ -11,6 +11,7 @@ public class Arrow : Behaviour
     public Rigidbody rig;
     [NonSerialized] public bool broken;
     [NonSerialized] public Func<Rigidbody, bool> result;
+    [NonSerialized] bool removalScheduled;
 
     /// <summary>Arms the arrow; the shooter has placed it and given it its velocity.</summary>
     public void Shoot(Func<Rigidbody, bool> callback)
@@ -28,6 +29,9 @@ public class Arrow : Behaviour
             broken = true;
             enabled = false;
         }
+        // The first contact sets the removal; later ones would only schedule the same end later.
+        if (removalScheduled) return;
+        removalScheduled = true;
         Env.RunDelay(() =>
         {
             if (!this.Exists()) return true;

@@ -148,18 +148,22 @@ public class HumanBase : Human
 
         if (copy != null)
         {
+            // Accessories are dropped on their own at death; the ragdoll goes without them. They are
+            // destroyed after the walk, which would otherwise skip the sibling after each one.
+            var accessories = new List<SceneObject>();
             Helper.DeepSearch(copy.transform, node =>
             {
                 var o = node.sceneObject;
-                if (o.GetComponent<Accessory>() != null)
+                if (o.GetComponent<Accessory>().Exists())
                 {
-                    scene.DestroyImmediate(o);
+                    accessories.Add(o);
                     return true;
                 }
                 var body = o.GetComponent<Rigidbody>();
-                if (body != null) body.sleepThreshold = sleepingThreshold;
+                if (body.Exists()) body.sleepThreshold = sleepingThreshold;
                 return false;
             });
+            foreach (var o in accessories) scene.DestroyImmediate(o);
         }
     }
 
@@ -184,6 +188,11 @@ public class HumanBase : Human
     {
         if (hero == null && !_active) return false;
         if (_dead) return false;
+        if (hit == null)
+        {
+            Lgme.Exception("A strike on " + name + " came without a hit stamp; ignored");
+            return false;
+        }
         return hits.Hit(hit, () =>
         {
             onDamage?.Invoke(damage);

@@ -23,15 +23,15 @@ public partial class LevelControl : Behaviour
     /// <summary>One-shot: told at the next level selection, then emptied.</summary>
     public static event Action<Level> onLevelLoaded
     {
-        add { Action<Level> seen, next; do { seen = _onLevelLoaded; next = (Action<Level>)Delegate.Combine(seen, value); } while (Interlocked.CompareExchange(ref _onLevelLoaded, next, seen) != seen); }
-        remove { Action<Level> seen, next; do { seen = _onLevelLoaded; next = (Action<Level>)Delegate.Remove(seen, value); } while (Interlocked.CompareExchange(ref _onLevelLoaded, next, seen) != seen); }
+        add => AtomicEvent.Add(ref _onLevelLoaded, value);
+        remove => AtomicEvent.Remove(ref _onLevelLoaded, value);
     }
 
     /// <summary>Told whenever a level is unlocked.</summary>
     public static event Action<Level> onLevelUnlocked
     {
-        add { Action<Level> seen, next; do { seen = _onLevelUnlocked; next = (Action<Level>)Delegate.Combine(seen, value); } while (Interlocked.CompareExchange(ref _onLevelUnlocked, next, seen) != seen); }
-        remove { Action<Level> seen, next; do { seen = _onLevelUnlocked; next = (Action<Level>)Delegate.Remove(seen, value); } while (Interlocked.CompareExchange(ref _onLevelUnlocked, next, seen) != seen); }
+        add => AtomicEvent.Add(ref _onLevelUnlocked, value);
+        remove => AtomicEvent.Remove(ref _onLevelUnlocked, value);
     }
 
     static LevelControl()

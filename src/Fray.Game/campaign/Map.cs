@@ -27,18 +27,8 @@ public class Map : Behaviour
     /// <summary>Invoked once when the battle starts. Subscribing is safe from any thread.</summary>
     public event Action onBattle
     {
-        add
-        {
-            Action seen, next;
-            do { seen = _onBattle; next = (Action)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref _onBattle, next, seen) != seen);
-        }
-        remove
-        {
-            Action seen, next;
-            do { seen = _onBattle; next = (Action)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref _onBattle, next, seen) != seen);
-        }
+        add => AtomicEvent.Add(ref _onBattle, value);
+        remove => AtomicEvent.Remove(ref _onBattle, value);
     }
 
     [NonSerialized] NavGrid _grid;

@@ -28,18 +28,8 @@ public abstract class MonoStar : Behaviour, Star
 
     public event Action onFinished
     {
-        add
-        {
-            Action seen, next;
-            do { seen = _onFinished; next = (Action)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref _onFinished, next, seen) != seen);
-        }
-        remove
-        {
-            Action seen, next;
-            do { seen = _onFinished; next = (Action)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref _onFinished, next, seen) != seen);
-        }
+        add => AtomicEvent.Add(ref _onFinished, value);
+        remove => AtomicEvent.Remove(ref _onFinished, value);
     }
 
     /// <summary>The live text of the objective.</summary>

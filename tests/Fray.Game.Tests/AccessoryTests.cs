@@ -80,6 +80,23 @@ public class AccessoryTests
     }
 
     [Fact]
+    public void A_set_initialised_again_keeps_wearing_the_same_accessory_without_taking_it_off()
+    {
+        using var f = new UnitFixture(levelIndex: 5);
+        var (knight, set) = Knight(f);
+        var record = new AccessorySave { name = "default", _accessory = "C", purchased = new[] { "A", "C" } };
+        set.Init(knight, record);
+        set.Init(knight, record);
+        var c = Gear(set, "C");
+        Assert.Same(c, set.current);
+        Assert.Equal(1, c.activated);
+        Assert.Equal(0, c.deactivated);
+        record.accessory = "A";
+        Assert.Equal(1, c.deactivated);
+        Assert.Equal(1, Gear(set, "A").activated);
+    }
+
+    [Fact]
     public void Appending_an_id_already_present_leaves_the_array_as_it_was()
     {
         using var f = new UnitFixture();
@@ -147,10 +164,11 @@ public class AccessoryTests
         Assert.True(copy.accessories[0].active.sceneObject.activeSelf);
 
         var copySet = copy.accessories[0];
-        f.host.scene.DestroyImmediate(copy.sceneObject);
+        f.host.scene.DestroyImmediate(copy); // the unit goes, its gear is still there
         record.accessory = "item_sword";
         Assert.Equal("item_sword", template.accessories[0].active.ID);
-        Assert.Equal("item_mace", copySet.current.ID); // the destroyed copy stopped listening
+        Assert.Equal("item_mace", copySet.current.ID); // the set of the destroyed unit stopped listening
+        Assert.True(copySet.current.sceneObject.activeSelf);
         record.accessory = "item_mace";
         Assert.Equal("item_mace", template.accessories[0].active.ID);
     }

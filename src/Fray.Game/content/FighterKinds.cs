@@ -78,7 +78,7 @@ public static class FighterKinds
         agent.speed = tune.speed;
         agent.acceleration = 14f;
         agent.angularSpeed = 540f;
-        agent.radius = 0.4f;
+        agent.radius = 0.3f; // the body's own width: a crowded agent stands aside four radii short of its goal, inside every melee reach
         agent.stoppingDistance = 0.3f;
 
         var body = root.AddComponent<HumanBase>();

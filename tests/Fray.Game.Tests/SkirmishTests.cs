@@ -27,22 +27,10 @@ public class SkirmishTests
     [Fact]
     public void Five_friendly_kinds_fight_five_enemy_kinds_until_one_side_is_dead_and_the_fallen_shed_their_gear()
     {
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-skirmish-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(0.02f);
+        var (host, content, level, skirmish) = Setup(Field, "brawl", "boxer:1,businessman:1,cook:1,knight:1,worker:1");
+        using var _ = host;
         var errors = new List<string>();
         EngineLog.logMessageReceivedThreaded += (m, trace, t) => { if (t != LogType.Log && t != LogType.Warning) lock (errors) errors.Add(m + "\n" + trace); };
-        GameRandom.Seed(3);
-        var root = new SceneObject("Game");
-        var env = root.AddComponent<Env>();
-        var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
-        env._LevelControl = control;
-        var content = GameContent.Build(host.scene, root.transform, Field);
-        var level = content["brawl"];
-        Assert.NotNull(level);
-        var skirmish = new Skirmish(level);
-        skirmish.Field(content, Skirmish.ParseArmy("boxer:1,businessman:1,cook:1,knight:1,worker:1", out var error), content.campaign.pages[0].levels[0]);
-        Assert.Null(error);
-        host.Frame();
 
         var map = level.map;
         Assert.Equal(5, skirmish.army.Count);
@@ -105,6 +93,53 @@ public class SkirmishTests
         foreach (var u in skirmish.army.Where(u => !u.human.dead))
             Assert.All(worn[u], a => Assert.True(a.sceneObject.activeInHierarchy));
         Console.WriteLine(string.Join("\n", log.Append(skirmish.Outcome())));
+    }
+
+    /// <summary>The campaign of <paramref name="json"/> built headless, its level selected and the army fielded.</summary>
+    static (HeadlessHost host, GameContent content, Level level, Skirmish skirmish) Setup(string json, string levelName, string army)
+    {
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-skirmish-" + Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(0.02f);
+        GameRandom.Seed(3);
+        var root = new SceneObject("Game");
+        var env = root.AddComponent<Env>();
+        var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
+        env._LevelControl = control;
+        var content = GameContent.Build(host.scene, root.transform, json);
+        var level = content[levelName];
+        Assert.NotNull(level);
+        var skirmish = new Skirmish(level);
+        skirmish.Field(content, Skirmish.ParseArmy(army, out var error), content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName));
+        Assert.Null(error);
+        host.Frame();
+        return (host, content, level, skirmish);
+    }
+
+    const string Archer = """
+    { "pages": [ { "name": "Test", "levels": [ {
+        "name": "range", "index": 1, "bonus": 100,
+        "map": { "size": [30, 30], "deployArea": [0, -5, 6, 2] },
+        "enemies": [ { "kind": "EnemyArcher", "pos": [0, 5], "cols": 1 } ],
+        "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
+        "camera": { "pos": [0, 12, -16], "look": [0, 0, 0] } } ] } ] }
+    """;
+
+    [Theory]
+    [InlineData("cook")]
+    [InlineData("knight")]
+    [InlineData("worker")]
+    [InlineData("boxer")]
+    [InlineData("businessman")]
+    public void Every_melee_kind_beats_an_archer_that_stands_still_to_shoot(string army)
+    {
+        var (host, _, level, skirmish) = Setup(Archer, "range", army);
+        using var _h = host;
+        int hits = 0;
+        foreach (var e in level.map.enemies) e.human.onDamage += _ => hits++;
+        skirmish.Start();
+        Assert.True(host.Until(() => skirmish.ended, 40), $"{army} struck the archer {hits} times and no outcome came");
+        Assert.True(skirmish.report.success, skirmish.Outcome());
+        Assert.True(level.map.enemies.All(e => e.human.dead));
     }
 
     static string State(Skirmish skirmish) => string.Join("\n", skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>()

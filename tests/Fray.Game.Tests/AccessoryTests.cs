@@ -260,6 +260,8 @@ public class AccessoryTests
         Assert.Equal(new[] { "item_briefcase", "item_umbrella" }, biz.melee.accessories.Select(a => a.ID));
         Assert.All(biz.melee.accessories, a => Assert.NotNull(a.detector));
         Assert.All(biz.melee.accessories, a => Assert.NotNull(a.dropItem?.GetComponent<Rigidbody>()));
+        Assert.All(biz.melee.accessories, a => Assert.Same(a.sceneObject, a.avatar?.portraitOf));
+        Assert.Equal(500, biz.melee.accessories[1].price);
         var surfer = f.templates["FriendlySurferDude"].root.GetComponent<FriendlySurferDude>();
         Assert.All(surfer.weapon.accessories, a => Assert.NotNull(a.detector));
         Assert.Same(surfer.weapon, surfer.weaponSets);

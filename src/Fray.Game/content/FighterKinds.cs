@@ -184,6 +184,7 @@ public static class FighterKinds
             a._index = item.look.index;
             a._price = item.look.price;
             a.dropItem = item.dropItem;
+            a._avatar = Sprite.Portrait(item.item);
             if (item.detector != null) a._detector = item.detector.GetComponent<Detector>() ?? item.detector.AddComponent<Detector>();
             if (a is SurferDudeAccessory s) s._addDMG = 2 + 2 * items.Count;
             items.Add(a);

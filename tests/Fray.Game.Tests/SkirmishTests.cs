@@ -142,6 +142,36 @@ public class SkirmishTests
         Assert.True(level.map.enemies.All(e => e.human.dead));
     }
 
+    [Theory]
+    [InlineData("boxer", true)]
+    [InlineData("businessman", true)]
+    [InlineData("cook", false)]
+    [InlineData("knight", false)]
+    [InlineData("worker", false)]
+    public void Only_the_boxer_and_the_businessman_follow_a_target_that_steps_back_during_a_strike(string army, bool follows)
+    {
+        var (host, _, level, skirmish) = Setup(Archer, "range", army);
+        using var _h = host;
+        var unit = (MeleeUnit)skirmish.army.Single();
+        var o = new SceneObject("Target"); // a bare body, moved by hand alone
+        var target = o.AddComponent<HumanBase>();
+        o.AddComponent<TestEnemy>();
+        var agent = unit.human.agent;
+        agent.enabled = true;
+        target.transform.position = unit.transform.position + new Vector3(0, 0, 0.8f);
+        host.Frame();
+        Assert.True(agent.isOnNavMesh);
+        agent.SetDestination(unit.transform.position);
+        agent.isStopped = true;
+
+        unit.StartRoutine(unit.Hit(target));
+        var back = unit.transform.position + new Vector3(0, 0, 3);
+        target.transform.position = back;
+        host.Frames(3);
+        Assert.True(follows == Vector3.Distance(agent.destination, back) < 0.2f, $"destination {agent.destination}, target {back}, stopped {agent.isStopped}, playing {unit.attackAnimation.playing}, enabled {agent.enabled}");
+        Assert.Equal(follows, !agent.isStopped);
+    }
+
     static string State(Skirmish skirmish) => string.Join("\n", skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>()
         .Where(h => !h.dead).Select(h => $"{h.name} at {h.transform.position} health {h.health} active {h.active} target {h.target?.name} " +
             $"{h.target?.transform.position} agent {h.agent?.enabled} stopped {h.agent?.isStopped} onmesh {h.agent?.isOnNavMesh} v {h.agent?.velocity}"));

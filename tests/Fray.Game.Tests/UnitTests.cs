@@ -383,6 +383,28 @@ public class UnitTests
     }
 
     [Theory]
+    [InlineData(69f, true)]
+    [InlineData(70f, false)]
+    public void A_hunter_keeps_shooting_below_its_range_plus_extension_and_fades_out_at_it(float distance, bool keeps)
+    {
+        using var f = new UnitFixture();
+        var hunter = f.Field<FriendlyHunter>("FriendlyHunter", Vector3.Zero);
+        (hunter.hitDistance, hunter.shootExtend) = (50, 20); // the kind's defaults: 70 in all
+        var target = f.Enemy("Target", new Vector3(0, 0, distance));
+        f.host.Frame();
+        var routine = hunter.StartRoutine(hunter.Hit(target));
+        var animator = hunter.human.animator;
+        f.host.Seconds(1);
+        Assert.Equal(keeps, routine.running);
+        Assert.Equal(keeps, animator.GetBool(HumanBase.ATTACK));
+        Assert.Equal(keeps ? 1f : 0f, animator.GetLayerWeight(1), 3);
+        target.transform.position = new Vector3(0, 0, 70.5f); // stepping out ends the shooting at any range
+        f.host.Seconds(1);
+        Assert.False(routine.running);
+        Assert.False(animator.GetBool(HumanBase.ATTACK));
+    }
+
+    [Theory]
     [InlineData("enemy", true)]
     [InlineData("friend", false)]
     [InlineData("bare", false)]

@@ -133,7 +133,7 @@ public class FriendlySurferDude : Unit
     public AccessorySet<SurferDudeAccessory> weapon = new();
     public override IAccessorySet[] accessorySets => new IAccessorySet[] { weapon };
     public override UnitSave save => Env.save?.surferDude;
-    public override bool unlocked { get => true; protected set { } }
+    public override bool unlocked => true;
     public override bool purchased => true;
     public override Unit Create() => Copy();
     public AccessorySet<SurferDudeAccessory> weaponSets => weapon;

@@ -74,7 +74,11 @@ public abstract class Unit : Behaviour
     public void SetHero() => playing = true;
 
     /// <summary>Listens for unlocked levels: they unlock this fighter and its accessories.</summary>
-    public void SetUnlock() => LevelControl.onLevelUnlocked += OnLevelUnlocked;
+    public void SetUnlock()
+    {
+        LevelControl.onLevelUnlocked -= OnLevelUnlocked; // once, however often it is asked
+        LevelControl.onLevelUnlocked += OnLevelUnlocked;
+    }
 
     void TrueInit()
     {
@@ -84,28 +88,39 @@ public abstract class Unit : Behaviour
         var sets = accessorySets;
         if (sets != null)
             foreach (var s in sets)
-                if (s != null) setLibrary[s.name] = s;
+                if (s != null && s.name != null) setLibrary[s.name] = s;
 
         var record = save;
         var stored = new Dictionary<string, AccessorySave>();
+        var order = new List<string>();
         if (record?.set != null)
             foreach (var a in record.set)
-                if (a != null && a.name != null) stored[a.name] = a;
-        if (sets == null || sets.Length == 0 || record == null) return;
+            {
+                if (a == null || a.name == null) continue;
+                if (!stored.ContainsKey(a.name)) order.Add(a.name);
+                stored[a.name] = a;
+            }
+        if (sets == null || sets.Length == 0) return;
+        if (record == null)
+        {
+            Lgme.Exception("No save record for the accessories of " + name);
+            return;
+        }
 
-        var added = new List<AccessorySave>();
+        bool added = false;
         foreach (var s in sets)
         {
-            if (s == null || s.count == 0) continue;
+            if (s == null || s.count == 0 || s.name == null) continue;
             if (!stored.TryGetValue(s.name, out var state))
             {
                 state = new AccessorySave { name = s.name };
                 stored[s.name] = state;
-                added.Add(state);
+                order.Add(s.name);
+                added = true;
             }
             s.Init(this, state);
         }
-        if (added.Count > 0) record.set = (record.set ?? Array.Empty<AccessorySave>()).Concat(added).ToArray();
+        if (added) record.set = order.Select(n => stored[n]).ToArray();
     }
 
     /// <summary>At death the worn accessories fly off with the ragdoll's impulse per unit of mass.</summary>
@@ -113,27 +128,34 @@ public abstract class Unit : Behaviour
     {
         foreach (var set in setLibrary.Values)
         {
-            var accessory = set.active;
+            var accessory = set?.active;
             if (!accessory.Exists()) continue;
             var loose = accessory.Drop();
             if (loose == null) continue;
             loose.transform.SetParent(transform.root, true);
+            // A body joins the physics world only when its object is active, so the push comes after.
+            loose.SetActive(true);
             var body = loose.GetComponent<Rigidbody>();
             if (body != null)
             {
                 body.isKinematic = false;
                 if (totalMass > 0) body.AddForce(force * (body.mass / totalMass), mode);
             }
-            loose.SetActive(true);
         }
     }
 
     void OnLevelUnlocked(Level level)
     {
+        if (!this.Exists())
+        {
+            LevelControl.onLevelUnlocked -= OnLevelUnlocked;
+            return;
+        }
         if (level == null) return;
         if (!unlocked && level.index > index) unlocked = true;
         foreach (var set in setLibrary.Values)
         {
+            if (set == null) continue;
             foreach (var accessory in set.accessories)
             {
                 if (accessory == null || accessory.unlocked || !(level.index > accessory.index)) continue;
@@ -142,8 +164,8 @@ public abstract class Unit : Behaviour
                 LevelControl.onLevelLoaded += _ =>
                 {
                     var lib = Env.localization;
-                    var text = lib?.GetString("u_new_upgrade", new object[] { lib.GetString(fighter), lib.GetString(item) }) ?? "";
-                    Env.Query(text, "yes", null, null, null, null, false);
+                    var text = lib.Exists() ? lib.GetString("u_new_upgrade", new object[] { lib.GetString(fighter), lib.GetString(item) }) : null;
+                    Env.Query(text ?? "", "yes", null, null, null, null, false);
                 };
             }
         }
@@ -157,15 +179,17 @@ public abstract class Unit : Behaviour
             callback?.Invoke(false);
             return;
         }
-        var s = Env.save;
-        if (s != null && price < s.coin)
+        var coins = Env.save;
+        var record = save;
+        if (coins != null && record != null && price < coins.coin)
         {
-            s.coin -= (long)price;
-            save.purchased = true;
+            coins.coin -= (long)price;
+            record.purchased = true;
             callback?.Invoke(true);
-            s.SaveGame();
+            coins.SaveGame();
             return;
         }
+        if (coins != null && record == null) Lgme.Exception("No save record to buy " + name + " into");
         Env.Query(Env.localization?.GetString("u_no_coin") ?? "", "yes", null, null, null, null, false);
         callback?.Invoke(false);
     }

@@ -13,6 +13,8 @@ public static class FighterKinds
     public sealed record Tuning(int health, float speed, int damage, float hitDistance, float hitForce,
         float attackTime = 0.45f, float fadeIn = 0.08f, float fadeOut = 0.2f, int cost = 10, int price = 0, float index = 0);
 
+    // A kind that stands still while it strikes (cook, knight, worker) starts its blow only within its
+    // weapon's reach; the others keep walking into the target and may start it farther off.
     static readonly Dictionary<string, Tuning> tuning = new()
     {
         ["EnemyNoob"] = new(60, 3.2f, 8, 1.6f, 160),
@@ -24,12 +26,12 @@ public static class FighterKinds
         ["DeepDarkFantasy"] = new(260, 2.6f, 24, 2.1f, 500, attackTime: 0.7f),
         ["FriendlyBoxer"] = new(80, 3.6f, 12, 1.6f, 400, cost: 20, price: 0, index: 0),
         ["FriendlyBusinessman"] = new(70, 3.4f, 11, 1.8f, 200, cost: 25, price: 800, index: 1),
-        ["FriendlyCook"] = new(90, 3.2f, 13, 1.7f, 400, cost: 30, price: 1200, index: 1),
+        ["FriendlyCook"] = new(90, 3.2f, 13, 1.2f, 400, cost: 30, price: 1200, index: 1),
         ["FriendlyHunter"] = new(55, 3.3f, 10, 16f, 300, cost: 35, price: 1500, index: 2),
-        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.9f, 400, attackTime: 0.55f, cost: 50, price: 2500, index: 3),
+        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.3f, 400, attackTime: 0.55f, cost: 50, price: 2500, index: 3),
         ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 300, cost: 40, price: 3000, index: 4),
         ["FriendlySurferDude"] = new(85, 3.8f, 12, 1.7f, 300, cost: 30, price: 0, index: 0),
-        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.7f, 200, cost: 25, price: 1000, index: 2),
+        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.0f, 200, cost: 25, price: 1000, index: 2),
         ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 600, cost: 0),
         ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 500, cost: 0),
         ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 550, cost: 0),
@@ -78,7 +80,9 @@ public static class FighterKinds
         agent.speed = tune.speed;
         agent.acceleration = 14f;
         agent.angularSpeed = 540f;
-        agent.radius = 0.4f;
+        // A little narrower than the body: fighters keep apart by their bodies, and a crowded agent, which
+        // stands aside four radii short of its goal, still comes within every weapon's reach.
+        agent.radius = 0.25f;
         agent.stoppingDistance = 0.3f;
 
         var body = root.AddComponent<HumanBase>();
@@ -180,6 +184,7 @@ public static class FighterKinds
             a._index = item.look.index;
             a._price = item.look.price;
             a.dropItem = item.dropItem;
+            a._avatar = Sprite.Portrait(item.item);
             if (item.detector != null) a._detector = item.detector.GetComponent<Detector>() ?? item.detector.AddComponent<Detector>();
             if (a is SurferDudeAccessory s) s._addDMG = 2 + 2 * items.Count;
             items.Add(a);

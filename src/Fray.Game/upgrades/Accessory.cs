@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fray.Engine;
 
 namespace Fray.Game;
@@ -56,7 +57,7 @@ public class SurferDudeAccessory : Accessory
 {
     public int _addDMG;
     public int addDMG => _addDMG;
-    public override string desc => (Env.localization?.GetString("u_dmg") ?? "") + " +" + addDMG;
+    public override string desc => (Env.localization?.GetString("u_dmg") ?? "") + " +" + addDMG.ToString(CultureInfo.InvariantCulture);
 }
 
 public class MasterAccessory : Accessory

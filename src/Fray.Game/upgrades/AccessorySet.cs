@@ -49,6 +49,8 @@ public class AccessorySet<T> : IAccessorySet where T : Accessory
 
     public void Init(Unit unit, AccessorySave save)
     {
+        // A set initialised again (the roster is rebuilt) listens to its record once.
+        if (_save != null) _save.onSetAccessory -= SetAccessory;
         library = new Dictionary<string, T>();
         _save = save;
         this.unit = unit;
@@ -107,12 +109,14 @@ public class AccessorySet<T> : IAccessorySet where T : Accessory
 
     public void Unlock(Accessory accessory)
     {
+        if (accessory == null) return;
         accessory.Unlock();
-        _save.unlocked = Append(accessory, _save.unlocked);
+        if (_save != null) _save.unlocked = Append(accessory, _save.unlocked);
     }
 
     public void Purchase(Accessory accessory)
     {
+        if (accessory == null) return;
         var s = Env.save;
         if (s != null) s.coin = s.coin - accessory.price;
         Own(accessory);
@@ -120,8 +124,9 @@ public class AccessorySet<T> : IAccessorySet where T : Accessory
 
     public void Own(Accessory accessory)
     {
+        if (accessory == null) return;
         accessory.Purchase();
-        _save.purchased = Append(accessory, _save.purchased);
+        if (_save != null) _save.purchased = Append(accessory, _save.purchased);
     }
 
     static string[] Append(Accessory accessory, string[] array)

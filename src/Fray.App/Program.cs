@@ -123,7 +123,7 @@ public sealed class CommandLine
         if (c.benchDraw && !c.framesGiven) c.frames = 300;
         if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
         // With no scene of its own asked for, the game plays the first level's battle.
-        if (c.battle == null && !c.duel && !c.demo && !c.gallery && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
+        if (c.battle == null && c.simulate == null && c.exportSounds == null && !c.help && !c.duel && !c.demo && !c.gallery && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
         {
             c.battle = "melee1";
             c.army = DefaultArmy;

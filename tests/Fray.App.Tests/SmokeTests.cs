@@ -42,6 +42,8 @@ public class SmokeTests
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--nonsense" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--battle", "melee1" }));
+        var simulate = CommandLine.Parse(new[] { "--simulate", "melee2", "--army", "cook:2" });
+        Assert.Equal(("melee2", "cook:2", null), (simulate.simulate, simulate.army, simulate.battle));
         var play = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal(("melee1", CommandLine.DefaultArmy), (play.battle, play.army));
         var c = CommandLine.Parse(new[] { "--screenshot", "a.png", "--frames", "7" });

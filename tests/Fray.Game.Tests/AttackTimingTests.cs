@@ -222,3 +222,21 @@ public class AttackTimingTests
         Assert.Equal(seen, contacts.Count); // nothing more was handed on once it had struck
     }
 }
+
+public class ArrowFallTests
+{
+    [Fact]
+    public void An_arrow_that_leaves_the_battlefield_is_removed_once_it_falls_past_the_limit()
+    {
+        using var f = new CombatFixture();
+        var o = new Fray.Engine.SceneObject("Arrow");
+        var body = o.AddComponent<Fray.Engine.Rigidbody>();
+        o.AddComponent<Fray.Engine.BoxCollider>().size = new System.Numerics.Vector3(0.05f, 0.05f, 0.8f);
+        var arrow = o.AddComponent<Arrow>();
+        arrow.rig = body;
+        o.transform.position = new System.Numerics.Vector3(0, 10, 100); // beyond any ground
+        arrow.Shoot(_ => false);
+        Assert.True(f.host.Until(() => !o.Exists(), 10));
+        Assert.True(o.transform.position.Y < Arrow.FallLimit + 1);
+    }
+}

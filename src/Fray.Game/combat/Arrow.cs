@@ -20,6 +20,19 @@ public class Arrow : Behaviour
         result += callback;
     }
 
+    /// <summary>Below this height an arrow has left the battlefield for good.</summary>
+    public const float FallLimit = -50f;
+
+    /// <summary>An arrow that flew off the battlefield and touched nothing is removed once it falls past the limit.</summary>
+    public override void Update()
+    {
+        if (!broken && transform.position.Y < FallLimit)
+        {
+            broken = true;
+            scene.Destroy(sceneObject);
+        }
+    }
+
     public override void OnCollisionEnter(Collision collision)
     {
         if (broken || result == null) return;

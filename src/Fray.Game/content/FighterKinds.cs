@@ -15,26 +15,28 @@ public static class FighterKinds
 
     // A kind that stands still while it strikes (cook, knight, worker) starts its blow only within its
     // weapon's reach; the others keep walking into the target and may start it farther off.
+    // Hit forces are impulses on bodies of about 70 kg: a blow knocks a fighter back by a metre or two a
+    // second, and the killing blow (five times as hard, spread over the ragdoll) throws it a few metres.
     static readonly Dictionary<string, Tuning> tuning = new()
     {
-        ["EnemyNoob"] = new(60, 3.2f, 8, 1.6f, 160),
-        ["EnemyGangster"] = new(70, 3.4f, 10, 1.7f, 200),
-        ["EnemyPrisoner"] = new(80, 3.3f, 11, 1.7f, 220),
-        ["EnemyStrong"] = new(150, 2.8f, 18, 1.9f, 380, attackTime: 0.6f),
-        ["EnemyThief"] = new(55, 4.2f, 9, 1.6f, 180, attackTime: 0.35f),
-        ["EnemyArcher"] = new(50, 3.0f, 9, 18f, 260),
-        ["DeepDarkFantasy"] = new(260, 2.6f, 24, 2.1f, 500, attackTime: 0.7f),
-        ["FriendlyBoxer"] = new(80, 3.6f, 12, 1.6f, 400, cost: 20, price: 0, index: 0),
-        ["FriendlyBusinessman"] = new(70, 3.4f, 11, 1.8f, 200, cost: 25, price: 800, index: 1),
-        ["FriendlyCook"] = new(90, 3.2f, 13, 1.2f, 400, cost: 30, price: 1200, index: 1),
-        ["FriendlyHunter"] = new(55, 3.3f, 10, 16f, 300, cost: 35, price: 1500, index: 2),
-        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.3f, 400, attackTime: 0.55f, cost: 50, price: 2500, index: 3),
-        ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 300, cost: 40, price: 3000, index: 4),
-        ["FriendlySurferDude"] = new(85, 3.8f, 12, 1.7f, 300, cost: 30, price: 0, index: 0),
-        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.0f, 200, cost: 25, price: 1000, index: 2),
-        ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 600, cost: 0),
-        ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 500, cost: 0),
-        ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 550, cost: 0),
+        ["EnemyNoob"] = new(60, 3.2f, 8, 1.6f, 48),
+        ["EnemyGangster"] = new(70, 3.4f, 10, 1.7f, 60),
+        ["EnemyPrisoner"] = new(80, 3.3f, 11, 1.7f, 66),
+        ["EnemyStrong"] = new(150, 2.8f, 18, 1.9f, 114, attackTime: 0.6f),
+        ["EnemyThief"] = new(55, 4.2f, 9, 1.6f, 54, attackTime: 0.35f),
+        ["EnemyArcher"] = new(50, 3.0f, 9, 18f, 78),
+        ["DeepDarkFantasy"] = new(260, 2.6f, 24, 2.1f, 150, attackTime: 0.7f),
+        ["FriendlyBoxer"] = new(80, 3.6f, 12, 1.6f, 120, cost: 20, price: 0, index: 0),
+        ["FriendlyBusinessman"] = new(70, 3.4f, 11, 1.8f, 60, cost: 25, price: 800, index: 1),
+        ["FriendlyCook"] = new(90, 3.2f, 13, 1.2f, 120, cost: 30, price: 1200, index: 1),
+        ["FriendlyHunter"] = new(55, 3.3f, 10, 16f, 90, cost: 35, price: 1500, index: 2),
+        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.3f, 120, attackTime: 0.55f, cost: 50, price: 2500, index: 3),
+        ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 90, cost: 40, price: 3000, index: 4),
+        ["FriendlySurferDude"] = new(85, 3.8f, 12, 1.7f, 90, cost: 30, price: 0, index: 0),
+        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.0f, 60, cost: 25, price: 1000, index: 2),
+        ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 180, cost: 0),
+        ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 150, cost: 0),
+        ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 165, cost: 0),
     };
 
     /// <summary>The lower-case names players type for the friendly kinds.</summary>

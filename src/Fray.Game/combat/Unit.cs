@@ -63,6 +63,12 @@ public abstract class Unit : Behaviour
         TrueInit();
     }
 
+    /// <summary>A fighter that is gone stops following its accessories' save records.</summary>
+    public override void OnDestroy()
+    {
+        foreach (var set in setLibrary.Values) set.Release();
+    }
+
     /// <summary>The roster list's initialisation of a template (or a hero's unit).</summary>
     public void Init()
     {

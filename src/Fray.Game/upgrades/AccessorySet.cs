@@ -13,6 +13,8 @@ public interface IAccessorySet
     void Init(Unit unit, AccessorySave save);
     void Unlock(Accessory accessory);
     void Purchase(Accessory accessory);
+    /// <summary>Stops following the save record (the fighter is gone).</summary>
+    void Release();
 }
 
 /// <summary>
@@ -45,6 +47,11 @@ public class AccessorySet<T> : IAccessorySet where T : Accessory
             _current = value;
             _current?.OnActive();
         }
+    }
+
+    public void Release()
+    {
+        if (_save != null) _save.onSetAccessory -= SetAccessory;
     }
 
     public void Init(Unit unit, AccessorySave save)

@@ -33,11 +33,14 @@ public sealed class GameWindow(CommandLine cmd)
         var context = new DrawContext(renderer, sprites);
         var scene = new Scene();
         Fray.Game.BattleScene battle = null;
-        if (cmd.battle != null || cmd.duel)
+        if (cmd.battle != null || cmd.duel || cmd.skirmish)
         {
             GameRandom.Seed(cmd.seed);
-            battle = cmd.duel ? Fray.Game.BattleScene.Build(scene, Fray.Game.BattleScene.DuelArena) : Fray.Game.BattleScene.Build(scene);
-            var refused = battle.Prepare(cmd.duel ? "duel" : cmd.battle, cmd.duel ? "boxer:1" : cmd.army);
+            var (arena, level, army) = cmd.duel ? (Fray.Game.BattleScene.DuelArena, "duel", "boxer:1")
+                : cmd.skirmish ? (Fray.Game.BattleScene.SkirmishArena, "skirmish", Fray.Game.BattleScene.SkirmishArmy)
+                : (null, cmd.battle, cmd.army);
+            battle = Fray.Game.BattleScene.Build(scene, arena);
+            var refused = battle.Prepare(level, army);
             if (refused != null)
             {
                 Console.Error.WriteLine(refused);

@@ -23,6 +23,7 @@ public static partial class Program
                                             knight, worker, surferdude); fly the free camera meanwhile
           --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
           --duel                            a boxer against a noob on a small field, in a window
+          --skirmish                        five friendly kinds against five enemy kinds on a small field
           --seed N                          the seed of the battle's randomness (default 1)
           --help                            show this text
         """;
@@ -72,7 +73,7 @@ public static partial class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel, demo, gallery;
+    public bool help, verbose, benchDraw, interfaceDemo, textsDemo, settings, duel, skirmish, demo, gallery;
     public string battle, simulate, army;
     public int seed = 1;
     public string language;
@@ -108,6 +109,7 @@ public sealed class CommandLine
                 case "--simulate": c.simulate = Next(); break;
                 case "--army": c.army = Next(); break;
                 case "--duel": c.duel = true; break;
+                case "--skirmish": c.skirmish = true; break;
                 case "--demo": c.demo = true; break;
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
@@ -123,7 +125,7 @@ public sealed class CommandLine
         if (c.benchDraw && !c.framesGiven) c.frames = 300;
         if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
         // With no scene of its own asked for, the game plays the first level's battle.
-        if (c.battle == null && c.simulate == null && c.exportSounds == null && !c.help && !c.duel && !c.demo && !c.gallery && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
+        if (c.battle == null && c.simulate == null && c.exportSounds == null && !c.help && !c.duel && !c.skirmish && !c.demo && !c.gallery && !c.benchDraw && !c.interfaceDemo && !c.textsDemo && !c.settings)
         {
             c.battle = "melee1";
             c.army = DefaultArmy;

@@ -28,6 +28,21 @@ public sealed class BattleScene
             "camera": { "pos": [7, 5, -8], "look": [0, 1, 0] } } ] } ] }
         """;
 
+    /// <summary>Five friendly kinds against five enemy kinds on a small field.</summary>
+    public const string SkirmishArena = """
+        { "pages": [ { "name": "Skirmish", "levels": [ {
+            "name": "skirmish", "index": 9, "bonus": 500,
+            "map": { "size": [36, 36], "obstacles": [ { "kind": "crate", "pos": [-7, 1], "size": [1.5, 1.5, 1.5] } ],
+                     "props": [ { "kind": "tree", "pos": [12, 12], "size": [1.3, 6, 1.3] } ], "deployArea": [0, -5, 10, 2] },
+            "enemies": [ { "kind": "EnemyNoob", "pos": [-6, 5] }, { "kind": "EnemyGangster", "pos": [-3, 5] }, { "kind": "EnemyPrisoner", "pos": [0, 5] },
+                         { "kind": "EnemyThief", "pos": [3, 5] }, { "kind": "EnemyStrong", "pos": [6, 5] } ],
+            "main": { "kind": "AllDeadEnemy", "name": "Win the skirmish" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose the skirmish" },
+            "camera": { "pos": [0, 8, -13], "look": [0, 0, 1] } } ] } ] }
+        """;
+
+    /// <summary>The army of the skirmish: five friendly kinds, one each.</summary>
+    public const string SkirmishArmy = "boxer:1,businessman:1,cook:1,knight:1,worker:1";
+
     /// <summary>
     /// Plays a battle headless at full speed, bounded by <paramref name="maxSeconds"/> of game time;
     /// returns the outcome line, or null with the reason when the battle is refused.

@@ -13,6 +13,7 @@ public static class Program
         ["navigation"] = NavigationBench.Run,
         ["audio"] = AudioBench.Run,
         ["texts"] = TextsBench.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

@@ -29,7 +29,9 @@ public sealed partial class Scene
     readonly List<Transform> roots = new();
     readonly List<Component> all = new();
     readonly List<Component> startQueue = new();
-    readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
+    /// <summary>Per-phase time of the frames, taken only while switched on (the benchmark's).</summary>
+    public readonly FrameTimings timings = new();
+    readonly BehaviourList updates, lateUpdates, fixedUpdates;
     readonly List<IDestroyable> destroyQueue = new();
     long nextCreationIndex;
     bool compactPending;
@@ -42,6 +44,9 @@ public sealed partial class Scene
     public Scene(bool makeCurrent = true)
     {
         routines = new RoutineScheduler(this);
+        updates = new BehaviourList(timings, false);
+        lateUpdates = new BehaviourList(timings, false);
+        fixedUpdates = new BehaviourList(timings, true);
         physics = new PhysicsWorld(this);
         interfaceEvents = new EventSystem(this);
         if (makeCurrent) current = this;
@@ -169,12 +174,20 @@ public sealed partial class Scene
     {
         var previous = current;
         current = this;
+        bool timed = timings.enabled;
+        long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             clock.Advance(realSeconds);                       // 1. clock
             input.BeginFrame();                               // 2. input
             RunStarts();                                      // 3. Start
-            RunPhysics();                                     // 4. physics steps
+            if (timed)
+            {
+                long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                RunPhysics();                                 // 4. physics steps
+                timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+            }
+            else RunPhysics();
             Guard(interfaceEvents.Deliver);                   // 5. interface events
             updates.Run(static c => c.Update());              // 6. Update
             routines.Resume();                                // 7. routines
@@ -183,7 +196,11 @@ public sealed partial class Scene
             var after = afterFrame;                           // 10. after the frame
             if (after != null) Guard(after);
         }
-        finally { if (previous != null && previous != this) current = previous; }
+        finally
+        {
+            if (previous != null && previous != this) current = previous;
+            if (timed) { timings.frame += System.Diagnostics.Stopwatch.GetTimestamp() - t0; timings.frames++; }
+        }
     }
 
     void RunStarts()
@@ -344,7 +361,7 @@ public sealed partial class Scene
 }
 
 /// <summary>Behaviours that take one kind of per-frame call, in execution order then creation order.</summary>
-internal sealed class BehaviourList
+internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
 {
     readonly List<Component> items = new();
     bool unsorted;
@@ -367,12 +384,20 @@ internal sealed class BehaviourList
     {
         if (unsorted) { items.Sort(Compare); unsorted = false; }
         int n = items.Count; // those added during the pass wait for the next frame
+        bool timed = timings.enabled;
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
+            long t0 = timed && c.info.navigation ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(c); }
             catch (Exception e) { EngineLog.Exception(e); }
+            if (t0 != 0)
+            {
+                long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                timings.navigation += dt;
+                if (physicsPhase) timings.navigationInPhysics += dt;
+            }
         }
     }
 }

@@ -125,9 +125,17 @@ public sealed class PhysicsWorld
     {
         stepCount++;
         if (_world == null || _world.IsDisposed) return;
-        if (autoSyncTransforms) SyncTransforms();
+        if (autoSyncTransforms) Sync();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
-        _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
+        var timings = scene.timings;
+        if (timings.enabled)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
+            timings.step += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            timings.steps++;
+        }
+        else _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
         FindTriggerOverlaps();
         ProcessTouches();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
@@ -137,6 +145,15 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         if (_world == null || _world.IsDisposed) return;
+        var timings = scene.timings;
+        if (!timings.enabled) { Sync(); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync();
+        timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void Sync()
+    {
         rebuilds.Clear();
         for (int i = 0; i < staticColliders.Count; i++)
         {

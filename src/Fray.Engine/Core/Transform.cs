@@ -19,11 +19,24 @@ public sealed class Transform
     Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool worldDirty = true;
+    /// <summary>
+    /// This transform and every one below it are dirty and marked changed, so a further invalidation has
+    /// nothing to do: posing twenty bones of a rig costs one walk of it, not twenty.
+    /// </summary>
+    bool subtreeInvalid;
+    bool _hasChanged = true;
 
     /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics push).</summary>
-    public bool hasChanged { get; set; } = true;
-    /// <summary>Raised after this transform's world pose changed (its own or a parent's move).</summary>
-    internal int version;
+    public bool hasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value)
+                for (var t = this; t != null && t.subtreeInvalid; t = t._parent) t.subtreeInvalid = false;
+        }
+    }
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
@@ -159,7 +172,18 @@ public sealed class Transform
         }
     }
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        if (_parent == null)
+        {
+            _localRotation = Quaternion.Normalize(r);
+            _localPosition = p;
+            Invalidate();
+            return;
+        }
+        rotation = r;
+        position = p;
+    }
 
     public Vector3 forward
     {
@@ -188,6 +212,7 @@ public sealed class Transform
     void UpdateWorld()
     {
         if (!worldDirty) return;
+        subtreeInvalid = false;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
@@ -204,10 +229,11 @@ public sealed class Transform
 
     void Invalidate()
     {
-        hasChanged = true;
-        version++;
+        if (subtreeInvalid) return;
+        _hasChanged = true;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        subtreeInvalid = true;
     }
 
     internal List<Transform> childList => children;

@@ -34,7 +34,8 @@ public sealed partial class Scene
     readonly BehaviourList updates, lateUpdates, fixedUpdates;
     readonly List<IDestroyable> destroyQueue = new();
     long nextCreationIndex;
-    bool compactPending;
+    /// <summary>Components torn down since the lists were last compacted.</summary>
+    int destroyedSinceCompact;
 
     /// <summary>Actions run at the very end of each frame, after deferred destruction (the physics push).</summary>
     public event Action afterFrame;
@@ -191,7 +192,7 @@ public sealed partial class Scene
             Guard(interfaceEvents.Deliver);                   // 5. interface events
             updates.Run(static c => c.Update());              // 6. Update
             routines.Resume();                                // 7. routines
-            lateUpdates.Run(static c => c.LateUpdate());      // 8. LateUpdate
+            lateUpdates.Run(static c => c.LateUpdate(), clock.deltaTime); // 8. LateUpdate
             FlushDestroyed();                                 // 9. deferred destruction
             var after = afterFrame;                           // 10. after the frame
             if (after != null) Guard(after);
@@ -274,7 +275,9 @@ public sealed partial class Scene
             for (int i = 0; i < destroyQueue.Count; i++) TearDown(destroyQueue[i]);
             destroyQueue.Clear();
         }
-        if (compactPending) Compact();
+        // The lists skip destroyed entries, so they are compacted once a sixteenth of them is dead,
+        // not every frame something dies: a battle loses a fighter most frames.
+        if (destroyedSinceCompact > 0 && destroyedSinceCompact * 16 >= all.Count) Compact();
     }
 
     void TearDown(IDestroyable obj)
@@ -292,7 +295,6 @@ public sealed partial class Scene
             TearDownComponent(c, IsActiveIgnoringDestroy(c.owner));
             c.owner.components.Remove(c);
         }
-        compactPending = true;
     }
 
     static bool IsActiveIgnoringDestroy(SceneObject o)
@@ -312,6 +314,7 @@ public sealed partial class Scene
     void TearDownComponent(Component c, bool active)
     {
         c.isDestroyed = true;
+        destroyedSinceCompact++;
         if (c is Behaviour b) b.StopAllRoutines();
         if (active) CallDisable(c);
         if (c.awoken && c.info.onDestroy) Guard(c, static x => x.OnDestroy());
@@ -320,7 +323,7 @@ public sealed partial class Scene
 
     void Compact()
     {
-        compactPending = false;
+        destroyedSinceCompact = 0;
         all.RemoveAll(static c => c.isDestroyed);
         startQueue.RemoveAll(static c => c.isDestroyed);
         updates.Compact(); lateUpdates.Compact(); fixedUpdates.Compact();
@@ -357,7 +360,10 @@ public sealed partial class Scene
     }
 
     /// <summary>Every live component of the scene, templates included (renderers and tools walk this).</summary>
-    public IReadOnlyList<Component> components => all;
+    public IReadOnlyList<Component> components
+    {
+        get { if (destroyedSinceCompact > 0) Compact(); return all; }
+    }
 }
 
 /// <summary>Behaviours that take one kind of per-frame call, in execution order then creation order.</summary>
@@ -380,7 +386,11 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
 
     public void Compact() => items.RemoveAll(static c => c.isDestroyed);
 
-    public void Run(Action<Component> call)
+    /// <summary>
+    /// Calls each live entry in order. With <paramref name="animatorStep"/> (the LateUpdate pass), a long
+    /// run of animators in a row is posed on several threads at once.
+    /// </summary>
+    public void Run(Action<Component> call, float animatorStep = -1)
     {
         if (unsorted) { items.Sort(Compare); unsorted = false; }
         int n = items.Count; // those added during the pass wait for the next frame
@@ -389,6 +399,20 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
         {
             var c = items[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
+            if (animatorStep >= 0 && c.info.animator)
+            {
+                int end = i, live = 0;
+                while (end < n && items[end].info.animator)
+                {
+                    var a = items[end++];
+                    if (a.started && a.isActiveAndEnabled) live++;
+                }
+                if (AnimatorBatch.Wanted(live) && AnimatorBatch.Run(items, i, live, animatorStep))
+                {
+                    i = end - 1;
+                    continue;
+                }
+            }
             long t0 = timed && c.info.navigation ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(c); }
             catch (Exception e) { EngineLog.Exception(e); }

@@ -22,6 +22,8 @@ internal static class AnimatorBatch
     static float dt;
     static Exception[] failures = new Exception[256];
     static readonly Action<Parallel.Batch> evaluate = Evaluate;
+    /// <summary>Runs posed on the worker threads so far (for tests).</summary>
+    internal static int parallelRuns;
 
     /// <summary>Whether a run of <paramref name="n"/> animators is worth the threads.</summary>
     internal static bool Wanted(int n) => n >= ParallelFrom;
@@ -48,6 +50,7 @@ internal static class AnimatorBatch
             dt = deltaTime;
             int threads = Math.Max(1, ThreadPool.Instance.ThreadCount);
             Parallel.ForBatch(0, count, Math.Min(count, threads * BatchesPerThread), evaluate, true);
+            parallelRuns++;
             for (int i = 0; i < count; i++)
             {
                 if (failures[i] != null) { EngineLog.Exception(failures[i]); failures[i] = null; }

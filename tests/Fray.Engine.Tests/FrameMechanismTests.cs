@@ -157,4 +157,36 @@ public class FrameMechanismTests
         host.Frames(10);
         Assert.Equal(0f, body.jitterBody.AngularVelocity.Y);
     }
+
+    [Fact]
+    public void A_part_on_a_child_of_its_body_follows_its_own_moves_and_a_scale_change_above_the_body()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("holder");
+        var hero = new SceneObject("hero", holder.transform);
+        var rb = hero.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        hero.AddComponent<SphereCollider>().radius = 0.2f;
+        var arm = new SceneObject("arm", hero.transform);
+        arm.transform.localPosition = new Vector3(2, 0, 0);
+        var box = arm.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.5f, 0.5f, 0.5f);
+        host.Frame();
+        Assert.True(Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10f, Physics.AllLayers, out var hit) && hit.collider == box);
+        rb.velocity = new Vector3(0, 0, 5);                 // the body carries the part: its own pose stays
+        host.Frames(10);
+        var z = hero.transform.position.Z;
+        Assert.True(Physics.Raycast(new Vector3(2, 5, z), -Vector3.UnitY, 10f, Physics.AllLayers, out hit) && hit.collider == box);
+        rb.velocity = Vector3.Zero;
+        arm.transform.localPosition = new Vector3(-2, 0, 0); // the part moves on the body
+        host.Frame();
+        z = hero.transform.position.Z;
+        Assert.True(Physics.Raycast(new Vector3(-2, 5, z), -Vector3.UnitY, 10f, Physics.AllLayers, out hit) && hit.collider == box);
+        Assert.False(Physics.Raycast(new Vector3(2, 5, z), -Vector3.UnitY, 10f, Physics.AllLayers, out _));
+        holder.transform.localScale = new Vector3(2, 2, 2);  // a scale above the body: the part is rebuilt twice as far and as big
+        host.Frame();
+        var at = hero.transform.position;
+        Assert.True(Physics.Raycast(new Vector3(-4, 5, at.Z), -Vector3.UnitY, 10f, Physics.AllLayers, out hit) && hit.collider == box);
+        Assert.True(Physics.Raycast(new Vector3(-4.4f, 5, at.Z), -Vector3.UnitY, 10f, Physics.AllLayers, out hit) && hit.collider == box);
+    }
 }

@@ -26,6 +26,14 @@ public sealed class Transform
     bool subtreeInvalid;
     bool _hasChanged = true;
 
+    /// <summary>Counts changes of this transform's own local pose and parent (not of those above it).</summary>
+    internal int localVersion;
+    /// <summary>
+    /// Counts every change of a local scale or of a parent anywhere: while it stands still, no transform's
+    /// world scale has changed, nor has any pose relative to a parent that itself did not move.
+    /// </summary>
+    internal static int structureEpoch;
+
     /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics push).</summary>
     public bool hasChanged
     {
@@ -106,6 +114,8 @@ public sealed class Transform
             var ps = _parent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        localVersion++;
+        Interlocked.Increment(ref structureEpoch);
         Invalidate();
         sceneObject.ParentChanged(wasActive);
     }
@@ -115,19 +125,19 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { if (_localPosition == value) return; _localPosition = value; Invalidate(); }
+        set { if (_localPosition == value) return; _localPosition = value; localVersion++; Invalidate(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { _localRotation = Quaternion.Normalize(value); localVersion++; Invalidate(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { if (_localScale == value) return; _localScale = value; Invalidate(); }
+        set { if (_localScale == value) return; _localScale = value; localVersion++; Interlocked.Increment(ref structureEpoch); Invalidate(); }
     }
 
     /// <summary>Local Euler angles in degrees (roll about z, then pitch about x, then yaw about y).</summary>
@@ -178,11 +188,14 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(r);
             _localPosition = p;
-            Invalidate();
-            return;
         }
-        rotation = r;
-        position = p;
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * r);
+            _localPosition = _parent.InverseTransformPoint(p);
+        }
+        localVersion++;
+        Invalidate();
     }
 
     public Vector3 forward
@@ -243,6 +256,8 @@ public sealed class Transform
     {
         _parent = newParent;
         newParent.children.Add(this);
+        localVersion++;
+        Interlocked.Increment(ref structureEpoch);
         Invalidate();
     }
 }

@@ -16,7 +16,11 @@ internal static class AnimatorBatch
     internal const int ParallelFrom = 128;
     const int BatchesPerThread = 4;
 
-    static readonly object gate = new();
+    /// <summary>
+    /// Held by whoever uses the worker threads (a threaded world step, a batch of animators): the pool
+    /// serves one caller at a time, and scenes on other threads (tests) then run on their own thread.
+    /// </summary>
+    internal static readonly object workers = new();
     static Animator[] run = new Animator[256];
     static int count;
     static float dt;
@@ -35,7 +39,7 @@ internal static class AnimatorBatch
     /// </summary>
     internal static bool Run(List<Component> items, int first, int n, float deltaTime)
     {
-        if (!Monitor.TryEnter(gate)) return false;
+        if (!Monitor.TryEnter(workers)) return false;
         try
         {
             if (run.Length < n) { run = new Animator[Math.Max(n, run.Length * 2)]; failures = new Exception[run.Length]; }
@@ -58,7 +62,7 @@ internal static class AnimatorBatch
             }
             return true;
         }
-        finally { Monitor.Exit(gate); }
+        finally { Monitor.Exit(workers); }
     }
 
     static void Evaluate(Parallel.Batch batch)

@@ -128,14 +128,16 @@ public sealed class PhysicsWorld
         if (autoSyncTransforms) Sync();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         var timings = scene.timings;
+        long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
+        bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        try { _world.Step(dt, threaded); }
+        finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
         if (timings.enabled)
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
             timings.step += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             timings.steps++;
         }
-        else _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
         FindTriggerOverlaps();
         ProcessTouches();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();

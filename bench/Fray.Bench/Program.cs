@@ -14,6 +14,7 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["texts"] = TextsBench.Run,
         ["animation"] = AnimationBench.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

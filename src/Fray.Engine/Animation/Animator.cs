@@ -83,7 +83,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < layerStates.Length; i++)
         {
             var l = controller.layers[i];
-            layerStates[i] = new LayerState { current = l.entry, weight = i == 0 ? 1f : MathX.Clamp01(l.defaultWeight), enteredFrame = GameTime.frameCount };
+            layerStates[i] = new LayerState { current = l.entry, weight = i == 0 ? 1f : MathX.Clamp01(l.defaultWeight), enteredFrame = frameNow };
         }
     }
 
@@ -196,12 +196,17 @@ public sealed class Animator : Behaviour
         else l.previous = null;
         l.current = s;
         l.time = 0;
-        l.enteredFrame = GameTime.frameCount;
+        l.enteredFrame = frameNow;
     }
 
     // ---- the frame ----
 
     public override void LateUpdate() => Evaluate(scene?.clock.deltaTime ?? 0f);
+
+    /// <summary>Readies the controller and the layers, so that <see cref="Evaluate"/> changes nothing shared.</summary>
+    internal void Prepare() => EnsureReady();
+
+    int frameNow => scene?.clock.frameCount ?? GameTime.frameCount;
 
     /// <summary>Advances every layer by <paramref name="dt"/> seconds, takes the transitions that hold and poses the rig.</summary>
     public void Evaluate(float dt)

@@ -29,10 +29,13 @@ public sealed partial class Scene
     readonly List<Transform> roots = new();
     readonly List<Component> all = new();
     readonly List<Component> startQueue = new();
-    readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
+    /// <summary>Per-phase time of the frames, taken only while switched on (the benchmark's).</summary>
+    public readonly FrameTimings timings = new();
+    readonly BehaviourList updates, lateUpdates, fixedUpdates;
     readonly List<IDestroyable> destroyQueue = new();
     long nextCreationIndex;
-    bool compactPending;
+    /// <summary>Components torn down since the lists were last compacted.</summary>
+    int destroyedSinceCompact;
 
     /// <summary>Actions run at the very end of each frame, after deferred destruction (the physics push).</summary>
     public event Action afterFrame;
@@ -42,6 +45,9 @@ public sealed partial class Scene
     public Scene(bool makeCurrent = true)
     {
         routines = new RoutineScheduler(this);
+        updates = new BehaviourList(timings, false);
+        lateUpdates = new BehaviourList(timings, false);
+        fixedUpdates = new BehaviourList(timings, true);
         physics = new PhysicsWorld(this);
         interfaceEvents = new EventSystem(this);
         if (makeCurrent) current = this;
@@ -169,21 +175,33 @@ public sealed partial class Scene
     {
         var previous = current;
         current = this;
+        bool timed = timings.enabled;
+        long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             clock.Advance(realSeconds);                       // 1. clock
             input.BeginFrame();                               // 2. input
             RunStarts();                                      // 3. Start
-            RunPhysics();                                     // 4. physics steps
+            if (timed)
+            {
+                long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                RunPhysics();                                 // 4. physics steps
+                timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+            }
+            else RunPhysics();
             Guard(interfaceEvents.Deliver);                   // 5. interface events
             updates.Run(static c => c.Update());              // 6. Update
             routines.Resume();                                // 7. routines
-            lateUpdates.Run(static c => c.LateUpdate());      // 8. LateUpdate
+            lateUpdates.Run(static c => c.LateUpdate(), clock.deltaTime); // 8. LateUpdate
             FlushDestroyed();                                 // 9. deferred destruction
             var after = afterFrame;                           // 10. after the frame
             if (after != null) Guard(after);
         }
-        finally { if (previous != null && previous != this) current = previous; }
+        finally
+        {
+            if (previous != null && previous != this) current = previous;
+            if (timed) { timings.frame += System.Diagnostics.Stopwatch.GetTimestamp() - t0; timings.frames++; }
+        }
     }
 
     void RunStarts()
@@ -257,7 +275,9 @@ public sealed partial class Scene
             for (int i = 0; i < destroyQueue.Count; i++) TearDown(destroyQueue[i]);
             destroyQueue.Clear();
         }
-        if (compactPending) Compact();
+        // The lists skip destroyed entries, so they are compacted once a sixteenth of them is dead,
+        // not every frame something dies: a battle loses a fighter most frames.
+        if (destroyedSinceCompact > 0 && destroyedSinceCompact * 16 >= all.Count) Compact();
     }
 
     void TearDown(IDestroyable obj)
@@ -275,7 +295,6 @@ public sealed partial class Scene
             TearDownComponent(c, IsActiveIgnoringDestroy(c.owner));
             c.owner.components.Remove(c);
         }
-        compactPending = true;
     }
 
     static bool IsActiveIgnoringDestroy(SceneObject o)
@@ -295,6 +314,7 @@ public sealed partial class Scene
     void TearDownComponent(Component c, bool active)
     {
         c.isDestroyed = true;
+        destroyedSinceCompact++;
         if (c is Behaviour b) b.StopAllRoutines();
         if (active) CallDisable(c);
         if (c.awoken && c.info.onDestroy) Guard(c, static x => x.OnDestroy());
@@ -303,7 +323,7 @@ public sealed partial class Scene
 
     void Compact()
     {
-        compactPending = false;
+        destroyedSinceCompact = 0;
         all.RemoveAll(static c => c.isDestroyed);
         startQueue.RemoveAll(static c => c.isDestroyed);
         updates.Compact(); lateUpdates.Compact(); fixedUpdates.Compact();
@@ -340,11 +360,14 @@ public sealed partial class Scene
     }
 
     /// <summary>Every live component of the scene, templates included (renderers and tools walk this).</summary>
-    public IReadOnlyList<Component> components => all;
+    public IReadOnlyList<Component> components
+    {
+        get { if (destroyedSinceCompact > 0) Compact(); return all; }
+    }
 }
 
 /// <summary>Behaviours that take one kind of per-frame call, in execution order then creation order.</summary>
-internal sealed class BehaviourList
+internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
 {
     readonly List<Component> items = new();
     bool unsorted;
@@ -363,16 +386,42 @@ internal sealed class BehaviourList
 
     public void Compact() => items.RemoveAll(static c => c.isDestroyed);
 
-    public void Run(Action<Component> call)
+    /// <summary>
+    /// Calls each live entry in order. With <paramref name="animatorStep"/> (the LateUpdate pass), a long
+    /// run of animators in a row is posed on several threads at once.
+    /// </summary>
+    public void Run(Action<Component> call, float animatorStep = -1)
     {
         if (unsorted) { items.Sort(Compare); unsorted = false; }
         int n = items.Count; // those added during the pass wait for the next frame
+        bool timed = timings.enabled;
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
+            if (animatorStep >= 0 && c.info.animator)
+            {
+                int end = i, live = 0;
+                while (end < n && items[end].info.animator)
+                {
+                    var a = items[end++];
+                    if (a.started && a.isActiveAndEnabled) live++;
+                }
+                if (AnimatorBatch.Wanted(live) && AnimatorBatch.Run(items, i, live, animatorStep))
+                {
+                    i = end - 1;
+                    continue;
+                }
+            }
+            long t0 = timed && c.info.navigation ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(c); }
             catch (Exception e) { EngineLog.Exception(e); }
+            if (t0 != 0)
+            {
+                long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                timings.navigation += dt;
+                if (physicsPhase) timings.navigationInPhysics += dt;
+            }
         }
     }
 }

@@ -19,11 +19,32 @@ public sealed class Transform
     Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool worldDirty = true;
+    /// <summary>
+    /// This transform and every one below it are dirty and marked changed, so a further invalidation has
+    /// nothing to do: posing twenty bones of a rig costs one walk of it, not twenty.
+    /// </summary>
+    bool subtreeInvalid;
+    bool _hasChanged = true;
+
+    /// <summary>Counts changes of this transform's own local pose and parent (not of those above it).</summary>
+    internal int localVersion;
+    /// <summary>
+    /// Counts every change of a local scale or of a parent anywhere: while it stands still, no transform's
+    /// world scale has changed, nor has any pose relative to a parent that itself did not move.
+    /// </summary>
+    internal static int structureEpoch;
 
     /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics push).</summary>
-    public bool hasChanged { get; set; } = true;
-    /// <summary>Raised after this transform's world pose changed (its own or a parent's move).</summary>
-    internal int version;
+    public bool hasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value)
+                for (var t = this; t != null && t.subtreeInvalid; t = t._parent) t.subtreeInvalid = false;
+        }
+    }
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
@@ -93,6 +114,8 @@ public sealed class Transform
             var ps = _parent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        localVersion++;
+        Interlocked.Increment(ref structureEpoch);
         Invalidate();
         sceneObject.ParentChanged(wasActive);
     }
@@ -102,19 +125,19 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { if (_localPosition == value) return; _localPosition = value; Invalidate(); }
+        set { if (_localPosition == value) return; _localPosition = value; localVersion++; Invalidate(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Invalidate(); }
+        set { _localRotation = Quaternion.Normalize(value); localVersion++; Invalidate(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { if (_localScale == value) return; _localScale = value; Invalidate(); }
+        set { if (_localScale == value) return; _localScale = value; localVersion++; Interlocked.Increment(ref structureEpoch); Invalidate(); }
     }
 
     /// <summary>Local Euler angles in degrees (roll about z, then pitch about x, then yaw about y).</summary>
@@ -159,7 +182,21 @@ public sealed class Transform
         }
     }
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        if (_parent == null)
+        {
+            _localRotation = Quaternion.Normalize(r);
+            _localPosition = p;
+        }
+        else
+        {
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * r);
+            _localPosition = _parent.InverseTransformPoint(p);
+        }
+        localVersion++;
+        Invalidate();
+    }
 
     public Vector3 forward
     {
@@ -188,6 +225,7 @@ public sealed class Transform
     void UpdateWorld()
     {
         if (!worldDirty) return;
+        subtreeInvalid = false;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
@@ -204,10 +242,11 @@ public sealed class Transform
 
     void Invalidate()
     {
-        hasChanged = true;
-        version++;
+        if (subtreeInvalid) return;
+        _hasChanged = true;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        subtreeInvalid = true;
     }
 
     internal List<Transform> childList => children;
@@ -217,6 +256,8 @@ public sealed class Transform
     {
         _parent = newParent;
         newParent.children.Add(this);
+        localVersion++;
+        Interlocked.Increment(ref structureEpoch);
         Invalidate();
     }
 }

@@ -10,6 +10,10 @@ internal static class TypeInfoCache
     {
         public int order;
         public bool awake, onEnable, start, update, lateUpdate, fixedUpdate, onDisable, onDestroy, trigger, collision;
+        /// <summary>A navigation agent: its updates count as navigation in the frame timings.</summary>
+        public bool navigation;
+        /// <summary>An animator: a run of them in LateUpdate may be posed on several threads.</summary>
+        public bool animator;
     }
 
     static readonly ConcurrentDictionary<Type, Info> cache = new();
@@ -36,6 +40,8 @@ internal static class TypeInfoCache
             onDestroy = Overrides(nameof(Component.OnDestroy)),
             trigger = Overrides(nameof(Component.OnTriggerEnter), typeof(Collider)),
             collision = Overrides(nameof(Component.OnCollisionEnter), typeof(Collision)),
+            navigation = typeof(NavAgent).IsAssignableFrom(t),
+            animator = typeof(Animator).IsAssignableFrom(t),
         };
     }
 }

@@ -177,6 +177,8 @@ public sealed class NavAgent : Behaviour
 
     public override void OnDisable()
     {
+        var b = body != null && !body.destroyed && !body.isKinematic ? body : null;
+        if (b != null && b.jitterBody != null) StopTurning(b);
         ResetPath();
         _velocity = Vector3.Zero;
         steering = false;
@@ -216,7 +218,7 @@ public sealed class NavAgent : Behaviour
             // The physics steps of the coming frame walk the body; see FixedUpdate.
             steerVelocity = desired;
             steering = true;
-            TurnBody(b, dt);
+            KeepUpright(b);
             return;
         }
         _velocity = MathX.MoveTowards(Flat(_velocity), desired, MathF.Max(acceleration, 0) * dt);
@@ -224,24 +226,80 @@ public sealed class NavAgent : Behaviour
         Turn(dt);
     }
 
-    /// <summary>Steers a grounded body's horizontal velocity toward the path; a flying one is left to the physics.</summary>
+    /// <summary>
+    /// Steers a grounded body's horizontal velocity toward the path (a flying one is left to the physics),
+    /// and turns it toward where it walks by a yaw rate for this step.
+    /// </summary>
     public override void FixedUpdate()
     {
-        if (!steering || grid == null) return;
         var b = DynamicBody();
+        if (!steering || grid == null)
+        {
+            if (b != null) StopTurning(b);
+            return;
+        }
         if (b == null) return;
         var v = b.velocity;
         var pos = simulatedPosition;
         int cell = grid.CellAt(pos);
-        if (pos.Y - baseOffset - grid.HeightAt(cell) > AirborneHeight || MathF.Abs(v.Y) > AirborneSpeed) return;
+        float step = scene.clock.fixedDeltaTime;
         var flat = Flat(v);
-        var h = MathX.MoveTowards(flat, steerVelocity, MathF.Max(acceleration, 0) * scene.clock.fixedDeltaTime);
-        if ((h - flat).LengthSquared() < 1e-8f) return; // nothing to change: let a resting body sleep
-        b.velocity = new Vector3(h.X, v.Y, h.Z);
-        _velocity = h;
+        if (pos.Y - baseOffset - grid.HeightAt(cell) <= AirborneHeight && MathF.Abs(v.Y) <= AirborneSpeed)
+        {
+            var h = MathX.MoveTowards(flat, steerVelocity, MathF.Max(acceleration, 0) * step);
+            if ((h - flat).LengthSquared() >= 1e-8f) // nothing to change: let a resting body sleep
+            {
+                b.velocity = new Vector3(h.X, v.Y, h.Z);
+                _velocity = flat = h;
+            }
+        }
+        TurnBody(b, flat, step);
     }
 
     // ---- inner workings ----
+
+    /// <summary>A body tipped over by a blow is stood upright at once, keeping only its yaw.</summary>
+    static void KeepUpright(Rigidbody b)
+    {
+        var rot = b.rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        if (up.Y >= 0.9999f) return;
+        var f = Flat(Vector3.Transform(Vector3.UnitZ, rot));
+        b.rotation = f.LengthSquared() > 1e-6f ? MathX.LookRotation(f, Vector3.UnitY) : Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Turns a walked body toward its velocity at the turning speed over the coming step. The turn is a
+    /// yaw rate the step integrates, not a new orientation: setting one would make the physics drop
+    /// the body's contacts with the ground every step.
+    /// </summary>
+    void TurnBody(Rigidbody b, Vector3 v, float step)
+    {
+        float rate = 0;
+        if (updateRotation && angularSpeed > 0 && v.LengthSquared() >= 0.01f && step > 0)
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, b.rotation);
+            if (f.X * f.X + f.Z * f.Z > 1e-6f)
+            {
+                float turn = MathF.Atan2(v.X, v.Z) - MathF.Atan2(f.X, f.Z);
+                if (turn > MathF.PI) turn -= 2 * MathF.PI; else if (turn < -MathF.PI) turn += 2 * MathF.PI;
+                float most = angularSpeed * MathX.Deg2Rad * step;
+                turn = Math.Clamp(turn, -most, most);
+                if (MathF.Abs(turn) > 1e-5f) rate = turn / step;
+            }
+        }
+        var jb = b.jitterBody;
+        var w = jb.AngularVelocity;
+        if (w.X != 0 || w.Z != 0 || w.Y != rate) jb.AngularVelocity = new Jitter2.LinearMath.JVector(0, rate, 0);
+    }
+
+    static void StopTurning(Rigidbody b)
+    {
+        var jb = b.jitterBody;
+        if (jb == null || !b.freezeRotation) return;
+        var w = jb.AngularVelocity;
+        if (w.X != 0 || w.Y != 0 || w.Z != 0) jb.AngularVelocity = default;
+    }
 
     /// <summary>Where the agent's object stands now.</summary>
     internal Vector3 simulatedPosition => transform?.position ?? Vector3.Zero;
@@ -387,20 +445,6 @@ public sealed class NavAgent : Behaviour
         var t = transform;
         var target = MathX.LookRotation(v, Vector3.UnitY);
         t.rotation = MathX.RotateTowards(t.rotation, target, angularSpeed * dt);
-    }
-
-    /// <summary>Turns a walked body toward its velocity at the turning speed, upright (only its yaw is kept).</summary>
-    void TurnBody(Rigidbody b, float dt)
-    {
-        var rot = b.rotation;
-        var f = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var facing = Flat(f).LengthSquared() > 1e-6f ? MathX.LookRotation(Flat(f), Vector3.UnitY) : Quaternion.Identity;
-        var target = facing;
-        var v = Flat(_velocity);
-        if (updateRotation && angularSpeed > 0 && v.LengthSquared() >= 0.01f)
-            target = MathX.RotateTowards(facing, MathX.LookRotation(v, Vector3.UnitY), angularSpeed * dt);
-        if (up.Y < 0.9999f || MathX.Angle(rot, target) > 1e-3f) b.rotation = target;
     }
 
     void MoveTo(Vector3 p)

@@ -25,6 +25,7 @@ public abstract class Collider : Behaviour
     internal bool wantsCollision;
     internal Vector3 bakedScale;      // the scale the shape was built with
     Transform parentAtAttach;         // a new parent may mean a new body
+    int pushedVersion = -1, pushedEpoch = -1; // the local pose and world scales of the last push
 
     public bool isTrigger
     {
@@ -100,6 +101,7 @@ public abstract class Collider : Behaviour
         }
         if (_isTrigger) world.triggers.Add(this);
         parentAtAttach = transform.parent;
+        pushedVersion = pushedEpoch = -1;
         transform.hasChanged = false;
     }
 
@@ -170,6 +172,13 @@ public abstract class Collider : Behaviour
     internal bool PushPose()
     {
         if (shape == null) return true;
+        var t = transform;
+        // A part on its body's own transform, or on a child of it whose local pose did not change, stands
+        // where it stood on its body as long as no scale or parent changed anywhere.
+        if (body != null && pushedEpoch == Transform.structureEpoch && t.parent == parentAtAttach
+            && (body.transform == t || t.parent == body.transform && pushedVersion == t.localVersion))
+            return true;
+        int epoch = Transform.structureEpoch, version = t.localVersion;
         var s = transform.lossyScale;
         if (transform.parent != parentAtAttach || Vector3.DistanceSquared(s, bakedScale) > 1e-8f) return false;
         if (staticBody != null)
@@ -178,7 +187,10 @@ public abstract class Collider : Behaviour
             staticBody.Orientation = J(transform.rotation);
             return true;
         }
-        if (body == null || body.transform == transform) return true;
+        if (body == null) return true;
+        pushedEpoch = epoch;
+        pushedVersion = version;
+        if (body.transform == transform) return true;
         Pose(body.transform, shape.axis, out var pos, out var rot);
         var old = shape.Translation;
         var oldRot = shape.Transformation;

@@ -125,9 +125,19 @@ public sealed class PhysicsWorld
     {
         stepCount++;
         if (_world == null || _world.IsDisposed) return;
-        if (autoSyncTransforms) SyncTransforms();
+        if (autoSyncTransforms) Sync();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
-        _world.Step(dt, _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies);
+        var timings = scene.timings;
+        long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
+        bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        try { _world.Step(dt, threaded); }
+        finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
+        if (timings.enabled)
+        {
+            timings.step += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            timings.steps++;
+        }
         FindTriggerOverlaps();
         ProcessTouches();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
@@ -137,6 +147,15 @@ public sealed class PhysicsWorld
     public void SyncTransforms()
     {
         if (_world == null || _world.IsDisposed) return;
+        var timings = scene.timings;
+        if (!timings.enabled) { Sync(); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync();
+        timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void Sync()
+    {
         rebuilds.Clear();
         for (int i = 0; i < staticColliders.Count; i++)
         {

@@ -30,17 +30,22 @@ public abstract class MeleeUnit : Unit
         Strikes.Melee(human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
 }
 
-public class FriendlyBoxer : MeleeUnit
+/// <summary>A melee kind that strikes with its weapon's detector and wears sets of one accessory kind.</summary>
+public abstract class ArmedMeleeUnit<T> : MeleeUnit where T : Accessory
 {
     public Detector detector;
-    public AccessorySet<BoxerAccessory>[] accessories = Array.Empty<AccessorySet<BoxerAccessory>>();
+    public AccessorySet<T>[] accessories = Array.Empty<AccessorySet<T>>();
     public override IAccessorySet[] accessorySets => accessories;
+    protected override Detector strikeDetector => detector;
+}
+
+public class FriendlyBoxer : ArmedMeleeUnit<BoxerAccessory>
+{
     public override UnitSave save => Env.save?.boxser;
     public override bool unlocked { get => true; protected set { } }
     public override bool purchased => true;
     protected override StrikeCue cue => StrikeCue.AttackTrigger;
     protected override StrikeLasts lasts => StrikeLasts.WhilePlaying;
-    protected override Detector strikeDetector => detector;
 }
 
 /// <summary>Strikes with its active upgrade's detector, read when each strike begins.</summary>
@@ -55,38 +60,26 @@ public class FriendlyBusinessman : MeleeUnit
     protected override Detector strikeDetector => melee.current?.detector;
 }
 
-public class FriendlyCook : MeleeUnit
+public class FriendlyCook : ArmedMeleeUnit<CookAccessory>
 {
-    public Detector detector;
-    public AccessorySet<CookAccessory>[] accessories = Array.Empty<AccessorySet<CookAccessory>>();
-    public override IAccessorySet[] accessorySets => accessories;
     public override UnitSave save => Env.save?.cook;
     protected override StrikeCue cue => StrikeCue.AttackTrigger;
     protected override StrikeLasts lasts => StrikeLasts.TotalTime;
-    protected override Detector strikeDetector => detector;
 }
 
-public class FriendlyKnight : MeleeUnit
+public class FriendlyKnight : ArmedMeleeUnit<KnightAccessory>
 {
-    public Detector detector;
-    public AccessorySet<KnightAccessory>[] accessories = Array.Empty<AccessorySet<KnightAccessory>>();
-    public override IAccessorySet[] accessorySets => accessories;
     public override UnitSave save => Env.save?.knight;
     protected override StrikeCue cue => StrikeCue.AttackTrigger;
     protected override StrikeLasts lasts => StrikeLasts.TotalTime;
-    protected override Detector strikeDetector => detector;
 }
 
-public class FriendlyWorker : MeleeUnit
+public class FriendlyWorker : ArmedMeleeUnit<WorkerAccessory>
 {
-    public Detector detector;
-    public AccessorySet<WorkerAccessory>[] accessories = Array.Empty<AccessorySet<WorkerAccessory>>();
     public FriendlyWorker() { hitForce = 200f; }
-    public override IAccessorySet[] accessorySets => accessories;
     public override UnitSave save => Env.save?.worker;
     protected override StrikeCue cue => StrikeCue.AttackTrigger;
     protected override StrikeLasts lasts => StrikeLasts.TotalTime;
-    protected override Detector strikeDetector => detector;
 }
 
 /// <summary>Shoots arrows at the target's current position, released on the first frame of each shot.</summary>

@@ -16,8 +16,8 @@ public enum ParticlePreset { Blood, Smoke, Sparks, Dust }
 /// <summary>
 /// A particle emitter simulated by the engine each frame: a continuous emission rate, bursts,
 /// lifetime, start speed in a cone about the transform's forward, gravity, drag, size and colour over
-/// life. Particles live in a fixed pool (<see cref="maxParticles"/>) in world space, so nothing is
-/// allocated per frame and a moving emitter leaves a trail.
+/// life. Particles live in a pool of at most <see cref="maxParticles"/> in world space, grown only as
+/// far as the effect needs, so nothing is allocated per frame once it has played and a moving emitter leaves a trail.
 /// </summary>
 public sealed class ParticleEffect : Behaviour, IRegistered
 {
@@ -72,7 +72,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     /// <summary>Starts a cycle of emission (its burst at once) from the beginning.</summary>
     public void Play()
     {
-        EnsurePool();
+        EnsurePool(0);
         playing = true;
         cycleTime = 0;
         emitDebt = 0;
@@ -92,13 +92,13 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     public void Emit(int n)
     {
         if (n <= 0 || destroyed) return;
-        EnsurePool();
+        int cap = EnsurePool(n);
         var random = scene?.random ?? Random.Shared;
         var t = transform;
         var origin = t.position;
         var rot = t.rotation;
         float cosSpread = MathF.Cos(Math.Clamp(spread, 0, 180) * MathX.Deg2Rad);
-        for (int i = 0; i < n && count < pool.Length; i++)
+        for (int i = 0; i < n && count < cap; i++)
         {
             // A direction uniform over the cap of the cone about +z, turned to the emitter.
             float z = cosSpread + (1 - cosSpread) * random.NextSingle();
@@ -121,15 +121,25 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         }
     }
 
-    void EnsurePool()
+    /// <summary>
+    /// Makes room for <paramref name="wanted"/> more particles within <see cref="maxParticles"/> and returns
+    /// that cap. The pool grows by doubling as far as the effect really needs, so a short burst on an
+    /// effect allowed hundreds takes a small array once and nothing afterwards.
+    /// </summary>
+    int EnsurePool(int wanted)
     {
         int n = Math.Clamp(maxParticles, 1, 100_000);
-        if (pool == null || pool.Length != n)
+        if (count > n) count = n;
+        int need = Math.Min(n, count + wanted);
+        int size = pool?.Length ?? 0;
+        if (size > n || size < need)
         {
-            var fresh = new Particle[n];
-            if (pool != null) { count = Math.Min(count, n); Array.Copy(pool, fresh, count); }
+            int grown = size > n ? n : Math.Min(n, Math.Max(need, Math.Max(16, size * 2)));
+            var fresh = new Particle[grown];
+            if (pool != null) Array.Copy(pool, fresh, count);
             pool = fresh;
         }
+        return n;
     }
 
     public override void Update() => Simulate(GameTime.deltaTime);

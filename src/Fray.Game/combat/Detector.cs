@@ -9,7 +9,8 @@ namespace Fray.Game;
 public class Detector : Behaviour
 {
     [NonSerialized] public Action<List<Collider>> result;
-    [NonSerialized] public LinkedList<Collider> contacts = new();
+    /// <summary>Bodies touched since the last batch, in order; kept for the detector's life and cleared.</summary>
+    [NonSerialized] public List<Collider> contacts = new();
     [NonSerialized] public HashSet<Rigidbody> rigidbodies = new();
 
     /// <summary>Opens a strike window of <paramref name="time"/> seconds; ignored while one is open.</summary>
@@ -17,7 +18,7 @@ public class Detector : Behaviour
     {
         if (result != null) return;
         result = callback;
-        contacts = new LinkedList<Collider>();
+        contacts.Clear();
         sceneObject.SetActive(true);
         var window = callback;
         Env.RunDelay(() =>
@@ -35,7 +36,7 @@ public class Detector : Behaviour
     {
         var body = other?.attachedRigidbody;
         if (body == null || !rigidbodies.Add(body)) return;
-        contacts.AddLast(other);
+        contacts.Add(other);
     }
 
     public override void Update()

@@ -21,6 +21,14 @@ public sealed class HitInstance
     /// <summary>Runs <paramref name="act"/> and returns true when the stamp is new to this fighter.</summary>
     public bool Hit(HitStamp hit, Action act)
     {
+        if (!Accept(hit)) return false;
+        act?.Invoke();
+        return true;
+    }
+
+    /// <summary>Records the stamp and returns true when it is new to this fighter; forgets stale ones on the way.</summary>
+    public bool Accept(HitStamp hit)
+    {
         float now = GameTime.time;
         var node = hits.First;
         while (node != null)
@@ -31,7 +39,6 @@ public sealed class HitInstance
             node = next;
         }
         hits.AddLast(hit);
-        act?.Invoke();
         return true;
     }
 }

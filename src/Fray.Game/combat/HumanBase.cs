@@ -193,15 +193,16 @@ public class HumanBase : Human
             Lgme.Exception("A strike on " + name + " came without a hit stamp; ignored");
             return false;
         }
-        return hits.Hit(hit, () =>
-        {
-            onDamage?.Invoke(damage);
-            if (murderer != null) murderer.onDealtDamage?.Invoke(damage);
-            if (damage != 0) health -= damage;
-            if (health <= 0) Die(force, mode, murderer);
-            else Hurt(hit, force, mode);
-            hit.dirty = true;
-        });
+        // Accepted first, then applied: the same order as a strike run through the stamp's record, with no
+        // delegate made per blow.
+        if (!hits.Accept(hit)) return false;
+        onDamage?.Invoke(damage);
+        if (murderer != null) murderer.onDealtDamage?.Invoke(damage);
+        if (damage != 0) health -= damage;
+        if (health <= 0) Die(force, mode, murderer);
+        else Hurt(hit, force, mode);
+        hit.dirty = true;
+        return true;
     }
 
     void Hurt(HitStamp hit, Vector3 force, ForceMode mode)

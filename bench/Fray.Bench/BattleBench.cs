@@ -62,7 +62,7 @@ public static class BattleBench
         return army;
     }
 
-    static (HeadlessHost host, Skirmish skirmish) Setup(int fighters)
+    internal static (HeadlessHost host, Skirmish skirmish) Setup(int fighters)
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-bench-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(FrameSeconds);
@@ -107,7 +107,9 @@ public static class BattleBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             int gen0 = GC.CollectionCount(0);
+            int aliveBefore = humans.Count(h => h.Exists() && !h.dead);
             long before = GC.GetTotalAllocatedBytes(true);
+            long beforeHere = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < Frames; f++)
             {
                 long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks;
@@ -118,6 +120,7 @@ public static class BattleBench
                 frame.Add(fm); physics.Add(pm); nav.Add(nm); game.Add(fm - pm - nm);
             }
             long allocated = GC.GetTotalAllocatedBytes(true) - before;
+            long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
             int collections = GC.CollectionCount(0) - gen0;
             stepTicks = t.stepTicks; steps = t.stepCount;
             t.enabled = false;
@@ -128,7 +131,10 @@ public static class BattleBench
             double frameMean = frame.Average();
             Console.WriteLine($"{n,5} fighters ({alive} alive, {walking} chasing at the end; {scene.physics.bodyCount} bodies, {skirmish.Outcome()})");
             Console.WriteLine($"      frame    {frameMean,7:F2} / {Percentile(frame, 0.99),7:F2}    physics {physics.Average(),6:F2} / {Percentile(physics, 0.99),6:F2}    navigation {nav.Average(),6:F2} / {Percentile(nav, 0.99),6:F2}    game {game.Average(),6:F2} / {Percentile(game, 0.99),6:F2}");
-            Console.WriteLine($"      alloc {allocated / Frames,9} B/frame ({collections} gen0 collections)    Jitter2 step {stepMean:F2} ms x {steps}    frame / step {frameMean / stepMean:F2}    (frame - physics) / step {(frameMean - physics.Average()) / stepMean:F2}");
+            // The frame's own thread alone (the game and the engine, less Jitter's worker threads), beside
+            // the deaths of the measured frames: each death builds a ragdoll's bodies and joints.
+            Console.WriteLine($"      alloc {allocated / Frames,9} B/frame, {allocatedHere / Frames} B/frame on the frame's thread, {aliveBefore - alive} deaths ({collections} gen0 collections)");
+            Console.WriteLine($"      Jitter2 step {stepMean:F2} ms x {steps}    frame / step {frameMean / stepMean:F2}    (frame - physics) / step {(frameMean - physics.Average()) / stepMean:F2}");
         }
     }
 }

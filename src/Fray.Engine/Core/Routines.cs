@@ -41,7 +41,9 @@ public sealed class Routine
 
     internal readonly RoutineScheduler scheduler;
     internal readonly Behaviour owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The routine being stepped, and below it (made on the first nesting) the ones that wait for it.
+    IEnumerator top;
+    Stack<IEnumerator> outer;
     internal WaitKind waitKind;
     internal double until;
     internal int frameYielded;
@@ -53,7 +55,7 @@ public sealed class Routine
     {
         this.scheduler = scheduler;
         this.owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     /// <summary>Whether the routine has steps left and was not stopped.</summary>
@@ -63,7 +65,8 @@ public sealed class Routine
     {
         if (!_running) return;
         _running = false;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
         predicate = null;
         awaited = null;
     }
@@ -88,16 +91,15 @@ public sealed class Routine
     /// <summary>Runs steps until the routine waits or ends.</summary>
     internal void Advance()
     {
-        while (_running && stack.Count > 0)
+        while (_running && top != null)
         {
-            var top = stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { EngineLog.Exception(e); Stop(); return; }
             if (!_running) return;
             if (!moved)
             {
-                stack.Pop();
+                top = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
             frameYielded = scheduler.scene.clock.frameCount;
@@ -105,7 +107,7 @@ public sealed class Routine
             {
                 case null: waitKind = WaitKind.Frame; return;
                 case Wait w: w.Arm(this); return;
-                case IEnumerator inner: stack.Push(inner); continue;
+                case IEnumerator inner: (outer ??= new Stack<IEnumerator>()).Push(top); top = inner; continue;
                 case Routine r: waitKind = WaitKind.Routine; awaited = r; return;
                 default: waitKind = WaitKind.Frame; return;
             }

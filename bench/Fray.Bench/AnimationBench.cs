@@ -24,15 +24,7 @@ public static class AnimationBench
                 a.SetBool(FighterAnimators.Attack, i % 2 == 1);
             }
             host.Frames(30);
-            var ms = new List<double>();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < 300; f++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                host.Frame();
-                ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            Program.Report($"animation: {n} fighters", ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            Program.TimeFrames($"animation: {n} fighters", host);
         }
     }
 }

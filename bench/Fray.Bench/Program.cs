@@ -28,6 +28,20 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Steps <paramref name="frames"/> frames of the host, timing each, and reports them.</summary>
+    public static void TimeFrames(string title, HeadlessHost host, int frames = 300)
+    {
+        var ms = new List<double>(frames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Report(title, ms, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>Prints mean and 99th percentile of per-frame timings, and bytes allocated per frame.</summary>
     public static void Report(string title, List<double> ms, long allocatedBytes)
     {
@@ -54,15 +68,7 @@ public static class Program
                 for (int k = 0; k < 10; k++) new SceneObject("bone", o.transform);
             }
             host.Frames(30);
-            var ms = new List<double>();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < 300; f++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                host.Frame();
-                ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            Report($"scene frame, {n} objects x 11", ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            TimeFrames($"scene frame, {n} objects x 11", host);
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class Scene
     public readonly InputState input = new();
     public readonly PhysicsWorld physics;
     public readonly EventSystem interfaceEvents;
+    readonly Action deliverInterfaceEvents; // made once: the frame allocates nothing for it
     internal readonly RoutineScheduler routines;
 
     readonly List<Transform> roots = new();
@@ -50,6 +51,7 @@ public sealed partial class Scene
         fixedUpdates = new BehaviourList(timings, true);
         physics = new PhysicsWorld(this);
         interfaceEvents = new EventSystem(this);
+        deliverInterfaceEvents = interfaceEvents.Deliver;
         if (makeCurrent) current = this;
         EngineLog.ResetListeners();
         created?.Invoke(this);
@@ -189,7 +191,7 @@ public sealed partial class Scene
                 timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
             }
             else RunPhysics();
-            Guard(interfaceEvents.Deliver);                   // 5. interface events
+            Guard(deliverInterfaceEvents);                    // 5. interface events
             updates.Run(static c => c.Update());              // 6. Update
             routines.Resume();                                // 7. routines
             lateUpdates.Run(static c => c.LateUpdate(), clock.deltaTime); // 8. LateUpdate

@@ -57,6 +57,10 @@ public sealed class InputActions
     /// <summary>Held while a second finger turns the free camera.</summary>
     public const string RotateCamera = "RotateCamera";
     public const string Jump = "Jump", SwitchCamera = "SwitchCamera", Back = "Back";
+    /// <summary>Enter: the screen's confirming control (Start, Select, Next, Retry, OK).</summary>
+    public const string Confirm = "Confirm";
+    /// <summary>Delete: recall the selected fighters. Ctrl+A: select every placed fighter.</summary>
+    public const string Recall = "Recall", SelectAll = "SelectAll";
     public const string Skill1 = "Skill1", Skill2 = "Skill2", Skill3 = "Skill3", Skill4 = "Skill4", Skill5 = "Skill5";
 
     readonly Dictionary<string, InputAction> table = new(StringComparer.Ordinal);

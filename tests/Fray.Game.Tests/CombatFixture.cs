@@ -61,4 +61,10 @@ public class TestUnit : Unit
     public override Unit Create() => Copy();
 }
 
+/// <summary>A hero kind whose every placement is a new fighter.</summary>
+public class TestHero : Hero
+{
+    public override Hero Create() => scene.Instantiate(this);
+}
+
 public class TestEnemy : Enemy { }

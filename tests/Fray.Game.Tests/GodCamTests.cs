@@ -243,8 +243,8 @@ public class GodCamTests
         var heroCams = new SceneObject("HeroCams");
         if (withHero)
         {
-            var hero = new SceneObject("Hero").AddComponent<Hero>();
-            hero.heroBase = hero.sceneObject.AddComponent<HeroBase>();
+            var hero = new SceneObject("Hero").AddComponent<TestHero>();
+            hero._heroBase = hero.sceneObject.AddComponent<HeroBase>();
             hero.heroBase.cameraRoot = heroCams;
             f.control.currentHero = hero;
         }

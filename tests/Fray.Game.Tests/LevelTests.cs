@@ -315,7 +315,7 @@ public class LevelTests
         var boxer = Template(f, "boxer");
         var cook = Template(f, "cook");
         var unused = Template(f, "hunter");
-        f.control.unitTemplates.AddRange(new[] { boxer, cook, unused });
+        f.control.units = new[] { boxer, cook, unused };
         var a = Place(f, boxer, 10);
         var b = Place(f, boxer, 20);
         var c = Place(f, cook, 30);

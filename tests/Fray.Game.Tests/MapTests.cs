@@ -92,9 +92,9 @@ public class MapTests
         var unit = o.AddComponent<TestUnit>();
         unit.SetHero();
         controller = o.AddComponent<CountingHeroBase>();
-        var hero = o.AddComponent<Hero>();
-        hero.unit = unit;
-        hero.heroBase = controller;
+        var hero = o.AddComponent<TestHero>();
+        hero._unit = unit;
+        hero._heroBase = controller;
         return hero;
     }
 

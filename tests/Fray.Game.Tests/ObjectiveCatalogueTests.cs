@@ -59,8 +59,8 @@ public class ObjectiveCatalogueTests
             hero = f.Body<TestUnit>("Hero", Next(), health);
             var unit = hero.GetComponent<TestUnit>();
             unit.SetHero();
-            var h = hero.sceneObject.AddComponent<Hero>();
-            h.unit = unit;
+            var h = hero.sceneObject.AddComponent<TestHero>();
+            h._unit = unit;
             map.SetHero(h);
             bodies.Add(hero);
             return hero;

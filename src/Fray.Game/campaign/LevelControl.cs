@@ -1,21 +1,85 @@
+using System.Globalization;
 using Fray.Engine;
 
 namespace Fray.Game;
 
-/// <summary>The campaign and battle controller.</summary>
+/// <summary>
+/// The campaign and battle controller: builds the campaign from the save, selects levels, runs the
+/// preparation room (lists, placement within the budget, selection, recall, start), the battle screen
+/// and the end of a level. The one place that switches the screens.
+/// </summary>
 public partial class LevelControl : Behaviour
 {
+    /// <summary>The campaign map's parts.</summary>
+    [Serializable]
+    public class Page
+    {
+        /// <summary>Holds the pages; each page holds level buttons.</summary>
+        public Transform pageContainer;
+        public Button selectButtom;
+        /// <summary>Campaign totals: stars, money, the money share and its bar.</summary>
+        public Label stars, money, moneyPercent;
+        public Slider moneyCut;
+    }
+
+    /// <summary>The preparation room's and the battle screen's parts.</summary>
+    [Serializable]
+    public class Room
+    {
+        public SceneObject waittingRoom, mainScreen, battleScreen, deadScreen, rankWindow;
+        /// <summary>Active while the hero list, or the unit list, is the one shown.</summary>
+        public SceneObject heroHightlight, unitHightlight;
+        public Button heroBotton, unitBotton;
+        public SoundMeta placeSound, battleSound, purchaseSound;
+        /// <summary>Rank icons; icon i shows while i star objectives are met.</summary>
+        public SceneObject[] rank = Array.Empty<SceneObject>();
+        public Transform taskList;
+        public TaskListItem task;
+        public Transform characterScreen;
+        public RectTransform hpBar;
+        /// <summary>"spent / bonus" and the two budget bars (full = nothing spent).</summary>
+        public Label cost;
+        public Slider currentCost, previousCost;
+        public HeroListItem heroPanel;
+        public UnitListItem unitPanel;
+        public Transform heroList, unitList, heroUpgradeList;
+        public Label[] coins = Array.Empty<Label>();
+        public SceneObject hpBuffCheck, dmgBuffCheck;
+        public Label levelBuff;
+    }
+
+    public Hero[] heroes = Array.Empty<Hero>();
+    public Unit[] units = Array.Empty<Unit>();
+    public Page pageCfg = new();
+    public Room roomCfg = new();
+
     [NonSerialized] public Level currentLevel;
     /// <summary>The hero placed for the coming battle, if any.</summary>
     [NonSerialized] public Hero currentHero;
-    /// <summary>Every fighter template the army may be built from: the unit types, then the heroes' units.</summary>
-    [NonSerialized] public List<Unit> unitTemplates = new();
     /// <summary>Every level of the campaign by its name.</summary>
     [NonSerialized] public Dictionary<string, Level> levels = new();
+    [NonSerialized] readonly List<Level> levelOrder = new();
     [NonSerialized] Level highLighted;
+    [NonSerialized] public int movingTouchID = int.MinValue;
+    [NonSerialized] public float HPBarHeight;
+    [NonSerialized] public bool muteCoin;
 
     /// <summary>The map of the current level, if one is loaded.</summary>
     public Map currentMap => currentLevel.Exists() ? currentLevel.map : null;
+    public SceneObject battleScreen => roomCfg.battleScreen;
+    public SceneObject rankingScreen => roomCfg.rankWindow;
+
+    /// <summary>Every fighter template the army may be built from: the unit types, then the heroes' units.</summary>
+    public Unit[] unitTemplates
+    {
+        get
+        {
+            var all = new List<Unit>();
+            foreach (var u in units) if (u != null) all.Add(u);
+            foreach (var h in heroes) if (h != null && h.unit != null) all.Add(h.unit);
+            return all.ToArray();
+        }
+    }
 
     static Action<Level> _onLevelLoaded;
     static Action<Level> _onLevelUnlocked;
@@ -39,9 +103,99 @@ public partial class LevelControl : Behaviour
         Scene.created += _ => { _onLevelLoaded = null; _onLevelUnlocked = null; };
     }
 
+    static StringLib texts => Env.localization;
+    static string Text(string key, params object[] args) =>
+        texts.Exists() ? (args.Length == 0 ? texts.GetString(key) : texts.GetString(key, args)) ?? key : key;
+
+    /// <summary>
+    /// Builds the campaign at start-up: collects the levels page by page, gives them their saved progress,
+    /// selects the saved level, and writes levels and coins back through the save.
+    /// </summary>
+    public void Init()
+    {
+        Env.RunDelay(() =>
+        {
+            if (scene.input.touches.Count == 0) movingTouchID = int.MinValue;
+            return false;
+        }, -1, 0);
+
+        CollectLevels();
+        var save = Env.save;
+        foreach (var record in save?.levels ?? Array.Empty<LevelSave>())
+        {
+            if (record == null) continue;
+            if (record.name != null && levels.TryGetValue(record.name, out var lvl))
+            {
+                lvl.Init(record);
+                lvl.selected = false;
+                lvl.focus = false;
+            }
+            else Lgme.Exception("Missing level: " + record.name);
+        }
+        foreach (var lvl in levelOrder) lvl.Init();
+
+        SelectLevel(SavedLevel(save));
+
+        if (save != null)
+        {
+            save.OnSave += () =>
+            {
+                if (currentLevel.Exists()) save.currentLevel = currentLevel.sceneObject.name;
+                save.levels = levelOrder.Select(l => l.GetSaveData()).ToArray();
+            };
+            save.onCoinChanged += coin =>
+            {
+                if (!muteCoin) Env.gameControl?.ButtomSound(roomCfg.purchaseSound);
+                ShowCoins(coin);
+            };
+            ShowCoins(save.coin);
+        }
+        foreach (var h in heroes) h?.unit?.SetUnlock();
+        foreach (var u in units) u?.SetUnlock();
+        if (roomCfg.hpBar.Exists()) HPBarHeight = roomCfg.hpBar.sizeDelta.Y;
+    }
+
+    void CollectLevels()
+    {
+        levels.Clear();
+        levelOrder.Clear();
+        var container = pageCfg.pageContainer;
+        if (container == null) return;
+        foreach (var page in Helper.Children(container))
+            foreach (var child in Helper.Children(page))
+            {
+                var lvl = child.sceneObject.GetComponent<Level>();
+                if (lvl == null) continue;
+                if (levels.ContainsKey(lvl.sceneObject.name))
+                {
+                    Lgme.Exception("Duplicated Level: " + lvl.sceneObject.name);
+                    continue;
+                }
+                levels[lvl.sceneObject.name] = lvl;
+                levelOrder.Add(lvl);
+            }
+    }
+
+    // A saved level that left the campaign falls back to the campaign's first level.
+    Level SavedLevel(Save save)
+    {
+        var name = save?.currentLevel;
+        if (name != null && levels.TryGetValue(name, out var lvl)) return lvl;
+        if (levelOrder.Count == 0) return null;
+        Lgme.Exception("Missing level: " + name);
+        return levelOrder[0];
+    }
+
+    void ShowCoins(long coin)
+    {
+        var text = coin.ToString("N0", CultureInfo.CurrentCulture);
+        foreach (var label in roomCfg.coins) if (label.Exists()) label.text = text;
+    }
+
     /// <summary>Gives the tapped level the focus frame when it is unlocked.</summary>
     public void HighLight(Level lvl)
     {
+        if (pageCfg.selectButtom.Exists()) pageCfg.selectButtom.interactable = lvl != currentLevel;
         if (lvl == null || lvl == highLighted) return;
         if (!lvl.unLocked) return;
         lvl.focus = true;
@@ -49,31 +203,74 @@ public partial class LevelControl : Behaviour
         highLighted = lvl;
     }
 
-    /// <summary>Makes <paramref name="lvl"/> the current level: the old map goes, the new one loads.</summary>
+    /// <summary>Selects the highlighted level (the campaign map's Select button).</summary>
+    public void Select() => SelectLevel(highLighted);
+
+    /// <summary>
+    /// Makes <paramref name="lvl"/> the current level and opens its preparation room: the old map goes,
+    /// the new one loads, the budget and the counts start again, the camera goes where the player left
+    /// it, the game is saved and the army last fought with here is placed again.
+    /// </summary>
     public void SelectLevel(Level lvl)
     {
         if (lvl == null) return;
+        Show(roomCfg.waittingRoom, true);
+        Show(roomCfg.mainScreen, true);
+        Show(roomCfg.deadScreen, false);
+        Show(roomCfg.battleScreen, false);
+        Show(roomCfg.rankWindow, false);
+        HideEndScreens();
+        if (Env.gameControl.Exists()) Env.gameControl.PlayWaittingRoom();
+
         if (currentLevel.Exists())
         {
             currentLevel.UnloadLevel();
             currentLevel.selected = false;
         }
-        foreach (var t in unitTemplates) if (t != null) t.count = 0;
-        currentHero = null;
+        foreach (var h in heroes)
+        {
+            if (h == null) continue;
+            if (h.unit != null) h.unit.count = 0;
+            h.selected = false;
+        }
+        foreach (var u in units) if (u != null) u.count = 0;
+
         currentLevel = lvl;
         lvl.selected = true;
         lvl.LoadLevel();
         HighLight(lvl);
+
+        price = new Price();
+        UpdatePrice(price, 0, 0);
+
         var loaded = Interlocked.Exchange(ref _onLevelLoaded, null);
         loaded?.Invoke(lvl);
+        UpdateList(null, null);
+
         var cam = Env.godCam;
         if (cam.Exists() && lvl.cameraPosition != null)
         {
             cam.transform.position = lvl.cameraPosition.localPosition;
             cam.transform.eulerAngles = lvl.cameraPosition.localEulerAngles;
             cam.UpdateTransform();
-            cam.sceneObject.SetActive(true);
         }
+        if (cam.Exists()) cam.sceneObject.SetActive(true);
+        Env.save?.SaveGame();
+
+        foreach (var (template, positions) in lvl.layout)
+        {
+            if (template == null) continue;
+            if (!unitUI.TryGetValue(template, out var entry) || !entry.Exists())
+            {
+                Lgme.Log("No list entry to place the remembered " + template.name + " again");
+                continue;
+            }
+            foreach (var p in positions) CreateUnit(entry, p, false);
+        }
+
+        if (lvl.hpBuff) EnableLevelHPBuff(); else Show(roomCfg.hpBuffCheck, false);
+        if (lvl.damageBuff) EnableLevelDamageBuff(); else Show(roomCfg.dmgBuffCheck, false);
+        ShowBuffCount();
     }
 
     public void UnlockLevel(Level lvl)
@@ -81,5 +278,39 @@ public partial class LevelControl : Behaviour
         if (lvl == null) return;
         lvl.unLocked = true;
         _onLevelUnlocked?.Invoke(lvl);
+    }
+
+    /// <summary>The current level's health buff: the hero's health grows by the level's multiplier.</summary>
+    public void EnableLevelHPBuff()
+    {
+        if (!currentLevel.Exists()) return;
+        currentLevel.hpBuff = true;
+        ShowBuffCount();
+        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        if (body.Exists()) body.BuffHP(currentLevel.hpBuffMultiplier);
+        Show(roomCfg.hpBuffCheck, true);
+    }
+
+    /// <summary>The current level's damage buff: the hero strikes harder by the level's multiplier.</summary>
+    public void EnableLevelDamageBuff()
+    {
+        if (!currentLevel.Exists()) return;
+        currentLevel.damageBuff = true;
+        ShowBuffCount();
+        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        if (body.Exists()) body.BuffDamage(currentLevel.damageBuffMultiplier);
+        Show(roomCfg.dmgBuffCheck, true);
+    }
+
+    void ShowBuffCount()
+    {
+        if (!roomCfg.levelBuff.Exists() || !currentLevel.Exists()) return;
+        int owned = (currentLevel.hpBuff ? 1 : 0) + (currentLevel.damageBuff ? 1 : 0);
+        roomCfg.levelBuff.text = Text("u_level_buff", owned, 2);
+    }
+
+    static void Show(SceneObject o, bool shown)
+    {
+        if (o.Exists()) o.SetActive(shown);
     }
 }

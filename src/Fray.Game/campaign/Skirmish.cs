@@ -35,24 +35,36 @@ public sealed class Skirmish
         return army;
     }
 
-    /// <summary>Selects the level and places the army in rows across the deploy area, facing the enemy.</summary>
+    /// <summary>
+    /// Where <paramref name="count"/> fighters stand in rows across a deploy area (centre x, centre z,
+    /// width, depth), the front row first.
+    /// </summary>
+    public static Vector3[] DeployPositions(float[] area, int count)
+    {
+        area ??= new float[] { 0, -12, 30, 10 };
+        int perRow = Math.Max(1, (int)MathF.Floor(area[2] / 1.6f));
+        var positions = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            int row = i / perRow, col = i % perRow;
+            int inRow = Math.Min(perRow, count - row * perRow);
+            positions[i] = new Vector3(area[0] + (col - (inRow - 1) / 2f) * 1.6f, 0, area[1] + area[3] / 2 - row * 1.6f);
+        }
+        return positions;
+    }
+
+    /// <summary>Selects the level and stands the army straight on it in rows across the deploy area (no budget, no room).</summary>
     public void Field(GameContent content, IEnumerable<(string kind, int count)> units, CampaignData.LevelData data)
     {
-        var control = Env.levelControl;
-        control.SelectLevel(level);
-        var area = data?.map.deployArea ?? new float[] { 0, -12, 30, 10 };
+        Env.levelControl.SelectLevel(level);
         var all = units.SelectMany(u => Enumerable.Repeat(u.kind, u.count)).ToList();
-        int perRow = Math.Max(1, (int)MathF.Floor(area[2] / 1.6f));
+        var positions = DeployPositions(data?.map.deployArea, all.Count);
         for (int i = 0; i < all.Count; i++)
         {
             var template = content.fighters[all[i]]?.root.GetComponent<Unit>();
             var copy = template?.Create();
             if (copy == null) continue;
-            int row = i / perRow, col = i % perRow;
-            int inRow = Math.Min(perRow, all.Count - row * perRow);
-            float x = area[0] + (col - (inRow - 1) / 2f) * 1.6f;
-            float z = area[1] + area[3] / 2 - row * 1.6f;
-            copy.transform.position = new Vector3(x, 0, z);
+            copy.transform.position = positions[i];
             copy.transform.rotation = Quaternion.Identity;
             copy.templateUnit = template;
             level.map.AddUnit(copy);
@@ -60,11 +72,17 @@ public sealed class Skirmish
         }
     }
 
-    /// <summary>Starts the battle; the outcome arrives in <see cref="report"/>.</summary>
-    public void Start()
+    /// <summary>Notes the battle's start and listens for its end, whoever starts it.</summary>
+    public void Watch()
     {
         startTime = GameTime.time;
         level.onLevelEnd += r => { report = r; endTime = GameTime.time; };
+    }
+
+    /// <summary>Starts the battle; the outcome arrives in <see cref="report"/>.</summary>
+    public void Start()
+    {
+        Watch();
         level.Battle();
     }
 

@@ -1,21 +1,19 @@
-using System.Numerics;
 using Fray.Engine;
 
 namespace Fray.Game;
 
 /// <summary>
-/// The scene of a battle: the root component with its services, the level controller, the free camera,
-/// the sun, the campaign content and the battle screen. The App shows it in a window; the simulation
-/// runs it headless.
+/// A trial battle in the game scene: the level is selected, the army named on the command line is
+/// placed through the preparation room's own placement (so the level's budget applies) and the battle
+/// starts on the battle screen. The player's save is read but never written. The App shows it in a
+/// window; the simulation runs it headless.
 /// </summary>
 public sealed class BattleScene
 {
-    public Env env;
-    public LevelControl control;
-    public GodCam godCam;
-    public GameContent content;
-    public BattleHud hud;
+    public GameScene game;
     public Skirmish skirmish;
+    public LevelControl control => game.control;
+    public GameContent content => game.content;
 
     /// <summary>A small field for one fighter against one, to watch a duel up close.</summary>
     public const string DuelArena = """
@@ -47,12 +45,12 @@ public sealed class BattleScene
     /// Plays a battle headless at full speed, bounded by <paramref name="maxSeconds"/> of game time;
     /// returns the outcome line, or null with the reason when the battle is refused.
     /// </summary>
-    public static string Simulate(string levelName, string army, int seed, out string error, float maxSeconds = 600)
+    public static string Simulate(string levelName, string army, int seed, out string error, float maxSeconds = 600, bool noBudget = false)
     {
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(seed);
         var b = Build(host.scene);
-        error = b.Prepare(levelName, army);
+        error = b.Prepare(levelName, army, noBudget);
         if (error != null) return null;
         host.Frame();
         b.Start();
@@ -60,64 +58,53 @@ public sealed class BattleScene
         return b.skirmish.Outcome();
     }
 
-    public static BattleScene Build(Scene scene, string campaignJson = null)
-    {
-        var b = new BattleScene();
-        var s = scene.rendering.settings;
-        s.skyTopColor = Color.Bytes(70, 136, 222);
-        s.skyHorizonColor = Color.Bytes(206, 226, 240);
-        s.skyBottomColor = Color.Bytes(170, 186, 170);
-        s.fogColor = Color.Bytes(206, 226, 240);
-        s.fogDensity = 0.012f;
-        s.ambientIntensity = 0.6f;
+    public static BattleScene Build(Scene scene, string campaignJson = null) =>
+        new() { game = GameScene.Build(scene, campaignJson, memoryOnly: true) };
 
-        b.env = ServiceScreens.BuildRoot(out var canvas);
-        b.control = new SceneObject("LevelControl", b.env.transform).AddComponent<LevelControl>();
-        b.env._LevelControl = b.control;
-
-        var camObj = new SceneObject("Free Camera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 50f;
-        cam.farClipPlane = 600f;
-        camObj.AddComponent<AudioListener>();
-        b.godCam = camObj.AddComponent<GodCam>();
-        b.env._godCam = b.godCam;
-
-        var sun = new SceneObject("Sun");
-        sun.transform.rotation = MathX.Euler(50, 35, 0);
-        sun.AddComponent<Light>().intensity = 0.85f;
-
-        b.content = GameContent.Build(scene, new SceneObject("Campaign", b.env.transform).transform, campaignJson);
-        b.control.unitTemplates = b.content.unitTemplates.ToList();
-        foreach (var level in b.content.levels)
-        {
-            b.control.levels[level.sceneObject.name] = level;
-            level.Init();
-        }
-        b.hud = BattleHud.Build(canvas);
-        return b;
-    }
-
-    /// <summary>Selects the level and fields the army; the reason when either is refused.</summary>
-    public string Prepare(string levelName, string armyText)
+    /// <summary>
+    /// Selects the level and places the army in rows across its deploy area within the level's budget
+    /// (<paramref name="noBudget"/> raises the budget to the army's cost); the reason when it is refused.
+    /// </summary>
+    public string Prepare(string levelName, string armyText, bool noBudget = false)
     {
         var level = content.campaign == null ? null : content[levelName];
         if (level == null)
             return content.campaign == null ? "The campaign could not be read" : "Unknown level: " + levelName + " (known: " + string.Join(", ", content.levels.Select(l => l.sceneObject.name)) + ")";
         var army = Skirmish.ParseArmy(armyText, out var error);
         if (army == null) return error;
+
+        var types = new List<Unit>();
+        foreach (var (kind, count) in army)
+        {
+            var type = content.fighters[kind]?.root.GetComponent<Unit>();
+            if (type == null || !control.units.Contains(type))
+                return "The " + kind + " cannot be placed as a unit" + (type?.GetComponent<Hero>() != null ? " (it fights only as a hero)" : "");
+            types.AddRange(Enumerable.Repeat(type, count));
+        }
+        int cost = types.Sum(t => t.cost);
+        if (cost > level.bonus)
+        {
+            if (!noBudget) return $"The army costs {cost} but the budget of {levelName} is {level.bonus}";
+            level.lvlCfg.bonus = cost;
+        }
+
         level.unLocked = true;
-        skirmish = new Skirmish(level);
+        control.SelectLevel(level);
         var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);
-        skirmish.Field(content, army, data);
-        if (skirmish.army.Count == 0) return "No fighter of that army can be fielded";
-        return null;
+        var positions = Skirmish.DeployPositions(data.map.deployArea, types.Count);
+        skirmish = new Skirmish(level);
+        for (int i = 0; i < types.Count; i++)
+        {
+            var unit = control.CreateUnit(control.unitUI[types[i]], positions[i], false);
+            if (unit != null) skirmish.army.Add(unit);
+        }
+        return skirmish.army.Count == 0 ? "No fighter of that army can be fielded" : null;
     }
 
-    /// <summary>Starts the prepared battle and shows it on the battle screen.</summary>
+    /// <summary>Starts the prepared battle on the battle screen.</summary>
     public void Start()
     {
-        skirmish.Start();
-        hud.Show(skirmish);
+        skirmish.Watch();
+        control.StartBattle();
     }
 }

@@ -29,6 +29,21 @@ public static class Helper
         return component != null;
     }
 
+    /// <summary>The children of <paramref name="parent"/> as they are now, in order.</summary>
+    public static Transform[] Children(Transform parent)
+    {
+        if (parent == null) return Array.Empty<Transform>();
+        var all = new Transform[parent.childCount];
+        for (int i = 0; i < all.Length; i++) all[i] = parent.GetChild(i);
+        return all;
+    }
+
+    /// <summary>Destroys every child of <paramref name="parent"/> at once (a list about to be built again).</summary>
+    public static void DestroyChildren(Transform parent)
+    {
+        foreach (var child in Children(parent)) child.sceneObject.scene?.DestroyImmediate(child.sceneObject);
+    }
+
     public static bool IsEmpty<T>(T[] array) => array == null || array.Length == 0;
 
     /// <summary>Puts <paramref name="target"/> where <paramref name="origin"/> is in the world.</summary>

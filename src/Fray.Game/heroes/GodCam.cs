@@ -60,6 +60,20 @@ public class GodCam : Behaviour
 
     public void UpdateTransform() => forward = transform.forward;
 
+    /// <summary>While the free camera is on, pointers that the interface lets through go into the world it shows.</summary>
+    public override void OnEnable()
+    {
+        if (scene != null) scene.interfaceEvents.worldRaycaster = WorldTarget;
+    }
+
+    /// <summary>What lies in the world under a screen point: the first collider on the camera's ray, the interface's layer aside.</summary>
+    SceneObject WorldTarget(Vector2 screenPoint)
+    {
+        if (cam == null || !isActiveAndEnabled) return null;
+        var ray = cam.ScreenPointToRay(screenPoint);
+        return Physics.Raycast(ray.origin, ray.direction, float.PositiveInfinity, ~(1 << Layers.UI), out var hit) ? hit.collider.sceneObject : null;
+    }
+
     public void AddControlPanelTouchCount(PointerEventData e) => controlPanelTouchCount = Math.Clamp(controlPanelTouchCount + 1, 0, 2);
     public void ReduceControlPanelTouchCount(PointerEventData e) => controlPanelTouchCount = Math.Clamp(controlPanelTouchCount - 1, 0, 2);
     public void mobileSetRotation(PointerEventData e) => _mobileRotate = true;
@@ -67,6 +81,7 @@ public class GodCam : Behaviour
 
     public override void OnDisable()
     {
+        if (scene != null && scene.interfaceEvents.worldRaycaster == (Func<Vector2, SceneObject>)WorldTarget) scene.interfaceEvents.worldRaycaster = null;
         // Fingers that lift while the camera is hidden are never seen ending.
         foreach (var _ in battlefieldFingers) ReduceControlPanelTouchCount(null);
         battlefieldFingers.Clear();

@@ -97,6 +97,15 @@ public sealed class StringLib : Behaviour
         if (updator != null && text != null) Tell(name, updator, text);
     }
 
+    /// <summary>Drops a listener of a key (a label that goes away).</summary>
+    public void RemoveUpdator(string name, Action<string> updator)
+    {
+        if (name == null || updator == null || !updateSet.TryGetValue(name, out var existing)) return;
+        var rest = existing - updator;
+        if (rest == null) updateSet.Remove(name);
+        else updateSet[name] = rest;
+    }
+
     // A label that fails (its object destroyed, say) must not keep the others from their text.
     static void Tell(string key, Action<string> listener, string text)
     {

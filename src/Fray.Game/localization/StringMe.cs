@@ -6,6 +6,7 @@ namespace Fray.Game;
 public sealed class StringMe : Behaviour
 {
     public string stringName;
+    [NonSerialized] Action<string> toLabel, toMesh;
 
     public override void Awake()
     {
@@ -17,8 +18,17 @@ public sealed class StringMe : Behaviour
         var lib = Env.localization;
         if (!lib.Exists()) return;
         var label = GetComponent<Label>();
-        if (label != null) lib.Updator(stringName, t => { if (label.Exists()) label.text = t ?? ""; }); // a missing key empties the label
+        if (label != null) lib.Updator(stringName, toLabel = t => { if (label.Exists()) label.text = t ?? ""; }); // a missing key empties the label
         var mesh = GetComponent<TextMesh>();
-        if (mesh != null) lib.Updator(stringName, t => { if (mesh.Exists()) mesh.text = t ?? ""; });
+        if (mesh != null) lib.Updator(stringName, toMesh = t => { if (mesh.Exists()) mesh.text = t ?? ""; });
+    }
+
+    /// <summary>A label that goes stops following the language, so lists built again and again leave nothing behind.</summary>
+    public override void OnDestroy()
+    {
+        var lib = Env.localization;
+        if (!lib.Exists()) return;
+        lib.RemoveUpdator(stringName, toLabel);
+        lib.RemoveUpdator(stringName, toMesh);
     }
 }

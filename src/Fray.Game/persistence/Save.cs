@@ -53,10 +53,17 @@ public sealed class Save
     static Action<string> _onProblem;
     static readonly List<string> untoldProblems = new();
 
+    /// <summary>
+    /// While set, <see cref="SaveGame"/> tells the owners of progress as usual but writes nothing: a trial
+    /// battle from the command line plays with the player's save and leaves the file as it was.
+    /// </summary>
+    public static bool memoryOnly;
+
     static Save()
     {
         Scene.created += _ =>
         {
+            memoryOnly = false;
             _onProblem = null;
             untoldProblems.Clear();
         };
@@ -132,6 +139,7 @@ public sealed class Save
             }
 
         string path = Env.saveLocation;
+        if (memoryOnly) return false;
         try
         {
             if (string.IsNullOrEmpty(path)) throw new InvalidOperationException("there is no save location");

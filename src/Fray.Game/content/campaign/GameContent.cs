@@ -17,9 +17,12 @@ public sealed class GameContent
 
     public Level this[string name] => levels.Find(l => l.sceneObject.name == name);
 
-    /// <summary>The friendly fighter templates the army may be built from (their units).</summary>
-    public IEnumerable<Unit> unitTemplates =>
-        fighters.ordered.Select(t => t.root.GetComponent<Unit>()).Where(u => u != null);
+    /// <summary>The unit-type catalogue of the preparation room: the friendly templates that are no hero.</summary>
+    public Unit[] unitCatalogue =>
+        fighters.ordered.Select(t => t.root.GetComponent<Unit>()).Where(u => u != null && u.GetComponent<Hero>() == null).ToArray();
+
+    /// <summary>The hero catalogue of the preparation room.</summary>
+    public Hero[] heroCatalogue => fighters.ordered.Select(t => t.root.GetComponent<Hero>()).Where(h => h != null).ToArray();
 
     public static string ReadResource(string name)
     {
@@ -29,7 +32,7 @@ public sealed class GameContent
         return reader.ReadToEnd();
     }
 
-    /// <summary>Builds templates and levels; levels hang under <paramref name="levelsParent"/>.</summary>
+    /// <summary>Builds templates and levels; each page of levels hangs under <paramref name="levelsParent"/>, its levels under it.</summary>
     public static GameContent Build(Scene scene, Transform levelsParent, string campaignJson = null)
     {
         var content = new GameContent { fighters = FighterKinds.Attach(FighterTemplates.Build(scene)) };
@@ -41,7 +44,11 @@ public sealed class GameContent
 
         var mapsRoot = new SceneObject("Maps", scene.templates.transform).transform;
         var all = content.campaign.pages.SelectMany(p => p.levels).ToList();
-        foreach (var levelData in all) content.levels.Add(BuildLevel(levelData, levelsParent, mapsRoot, content.fighters));
+        foreach (var page in content.campaign.pages)
+        {
+            var pageObject = new SceneObject(page.name ?? "Page", levelsParent);
+            foreach (var levelData in page.levels) content.levels.Add(BuildLevel(levelData, pageObject.transform, mapsRoot, content.fighters));
+        }
         for (int i = 0; i < all.Count; i++)
             content.levels[i].lvlCfg.next = string.IsNullOrEmpty(all[i].next) ? null : content[all[i].next];
         return content;
@@ -51,6 +58,13 @@ public sealed class GameContent
     {
         var o = new SceneObject(data.name, parent);
         var level = o.AddComponent<Level>();
+        // The progress lives in the button's parts: locked or unlocked, selected, focused, its stars.
+        var parts = level.modCfg;
+        parts.lockPanel = new SceneObject("Locked", o.transform);
+        parts.unlockPanel = new SceneObject("Unlocked", o.transform);
+        parts.selectionPanel = new SceneObject("Selected", o.transform);
+        parts.focusPanel = new SceneObject("Focus", o.transform);
+        parts.starIcons = Enumerable.Range(1, 5).Select(i => new SceneObject("Star " + i, o.transform)).ToArray();
         level._index = data.index;
         var cfg = level.lvlCfg;
         cfg.bonus = data.bonus;

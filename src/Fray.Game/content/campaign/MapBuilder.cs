@@ -18,6 +18,7 @@ public static class MapBuilder
     {
         var root = new SceneObject("Map " + level.name, parent);
         var map = root.AddComponent<Map>();
+        root.AddComponent<Battlefield>();
         map.dynamicItem = new SceneObject("DynamicItem", root.transform).transform;
         var scene = root.scene;
 

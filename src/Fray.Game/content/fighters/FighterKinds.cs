@@ -56,6 +56,13 @@ public static class FighterKinds
         ["LegendKing"] = "unit_king", ["LegendKungfuMaster"] = "unit_kungfu_master", ["LegendSuperHero"] = "unit_super_hero",
     };
 
+    /// <summary>The kinds the player may take as hero, and whether each is offered only as a hero.</summary>
+    static readonly Dictionary<string, (Type hero, bool heroOnly)> heroKinds = new()
+    {
+        ["FriendlySurferDude"] = (typeof(HeroSurferDude), true),
+        ["FriendlySoilder"] = (typeof(HeroSoilder), true),
+    };
+
     public static Tuning TuningOf(string kind) => tuning.TryGetValue(kind, out var t) ? t : null;
 
     /// <summary>Attaches the components of every kind that has a component type; returns the templates.</summary>
@@ -145,6 +152,12 @@ public static class FighterKinds
             unit.unitNameID = nameKeys.TryGetValue(t.kind, out var key) ? key : "";
             unit.avatar = Sprite.Portrait(root);
             BindAccessories(unit, t, detector);
+            if (heroKinds.TryGetValue(t.kind, out var heroKind))
+            {
+                var hero = (Hero)root.AddComponent(heroKind.hero);
+                hero._unit = unit;
+                hero._heroOnly = heroKind.heroOnly;
+            }
         }
     }
 

@@ -1,0 +1,82 @@
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// The game's one scene, built by one builder: the root component with every service, the free camera
+/// and the sun, the canvas with every screen of the room and the battle, the fighter templates and the
+/// campaign's levels on their pages. The root is built inactive and switched on when all of it stands,
+/// so its start-up runs on a complete scene: the save is read, the saved level selected and its
+/// battlefield loaded, and the player stands in the preparation room.
+/// </summary>
+public sealed class GameScene
+{
+    public Env env;
+    public LevelControl control;
+    public GodCam godCam;
+    public GameContent content;
+    public RoomScreens screens;
+
+    /// <summary>
+    /// Builds the scene and starts the game. <paramref name="memoryOnly"/> plays with the player's save but
+    /// writes nothing back (trial battles).
+    /// </summary>
+    public static GameScene Build(Scene scene, string campaignJson = null, bool memoryOnly = false)
+    {
+        var g = new GameScene();
+        Sky(scene.rendering.settings);
+
+        var root = new SceneObject("Game");
+        root.SetActive(false);
+        g.env = root.AddComponent<Env>();
+        g.env._lgme = root.AddComponent<Lgme>();
+        g.env._locolization = root.AddComponent<StringLib>();
+        g.env._locolization.languages = StringLib.BuiltInLanguages();
+        SoundChannels.Build(g.env);
+        g.control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
+        g.env._LevelControl = g.control;
+
+        var camObj = new SceneObject("Free Camera", root.transform);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.farClipPlane = 600f;
+        camObj.AddComponent<AudioListener>();
+        g.godCam = camObj.AddComponent<GodCam>();
+        g.env._godCam = g.godCam;
+
+        var sun = new SceneObject("Sun", root.transform);
+        sun.transform.rotation = MathX.Euler(50, 35, 0);
+        sun.AddComponent<Light>().intensity = 0.85f;
+
+        var pages = new SceneObject("Campaign", root.transform);
+        g.content = GameContent.Build(scene, pages.transform, campaignJson);
+        g.control.pageCfg.pageContainer = pages.transform;
+        if (g.content.fighters != null)
+        {
+            g.control.units = g.content.unitCatalogue;
+            g.control.heroes = g.content.heroCatalogue;
+        }
+
+        var canvas = new SceneObject("Canvas", root.transform) { layer = Layers.UI };
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        g.env._canvas = canvas;
+        g.screens = RoomScreens.Build(g.control, canvas.transform);
+        // The services' windows come last, so a notice or a question shows over every screen.
+        ServiceScreens.Build(g.env, canvas.transform);
+
+        Save.memoryOnly = memoryOnly;
+        root.SetActive(true);
+        return g;
+    }
+
+    static void Sky(RenderSettings s)
+    {
+        s.skyTopColor = Color.Bytes(70, 136, 222);
+        s.skyHorizonColor = Color.Bytes(206, 226, 240);
+        s.skyBottomColor = Color.Bytes(170, 186, 170);
+        s.fogColor = Color.Bytes(206, 226, 240);
+        s.fogDensity = 0.012f;
+        s.ambientIntensity = 0.6f;
+    }
+}

@@ -31,7 +31,16 @@ public sealed class InterfaceRenderer : IInterfaceDrawer, IDisposable
         var boldPath = InterfaceFonts.Find(true);
         (bold, ownBold) = boldPath != null ? Load(boldPath, codePoints) : (regular, false);
         if (!ownRegular) EngineLog.Warning("No system TrueType font found; the interface uses Raylib's built-in font");
+        TextMetrics.measure = Measure;
     }
+
+    // Raylib's measure grows with the size it is given, so measuring at the label's size in interface
+    // units gives interface units.
+    float Measure(string text, float fontSize, bool isBold) =>
+        Raylib.MeasureTextEx(isBold ? bold : regular, text, fontSize, Spacing(fontSize)).X;
+
+    // Raylib's own font is drawn with a tenth of the size between its glyphs.
+    float Spacing(float size) => ownRegular ? 0f : size / 10f;
 
     static (Font, bool) Load(string path, int[] codePoints)
     {
@@ -190,8 +199,10 @@ public sealed class InterfaceRenderer : IInterfaceDrawer, IDisposable
         if (string.IsNullOrEmpty(label.text) && !editing) return;
         var font = label.bold ? bold : regular;
         float size = Math.Max(1f, label.fontSize * scale);
-        float spacing = ownRegular ? 0f : size / 10f;
-        float lineHeight = size * 1.15f;
+        float spacing = Spacing(size);
+        float lineHeight = size * TextMetrics.lineSpacing;
+        var pad = label.padding;
+        r = new Fray.Engine.Rect(r.x + pad.left * scale, r.y + pad.bottom * scale, r.width - pad.size.X * scale, r.height - pad.size.Y * scale);
         Layout(label.text ?? "", font, size, spacing, label.wrap ? r.width : float.MaxValue);
 
         int col = (int)label.alignment % 3, row = (int)label.alignment / 3;
@@ -260,6 +271,7 @@ public sealed class InterfaceRenderer : IInterfaceDrawer, IDisposable
 
     public void Dispose()
     {
+        if (TextMetrics.measure == Measure) TextMetrics.measure = TextMetrics.Estimate;
         if (ownRegular) Raylib.UnloadFont(regular);
         if (ownBold) Raylib.UnloadFont(bold);
         ownRegular = ownBold = false;

@@ -106,7 +106,7 @@ public sealed class EventSystem
         return items;
     }
 
-    // Laid out afresh on every query: handlers and game code move things between queries.
+    // Laid out afresh on every query, layout groups included: handlers and game code move things between queries.
     void Build()
     {
         items.Clear();
@@ -128,12 +128,22 @@ public sealed class EventSystem
         if (!o.activeSelf || o.destroyed) return;
         var comps = o.allComponents;
         RectTransform rt = null;
+        LayoutGroup group = null;
+        bool masks = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.destroyed) continue;
-            if (c is RectTransform r) rt = r;
-            else if (c is RectMask m && m.enabled && rt != null)
+            if (c is RectTransform r) rt ??= r;
+            else if (c is LayoutGroup g && g.enabled) group ??= g;
+            else if (c is RectMask m && m.enabled) masks = true;
+        }
+        if (rt != null)
+        {
+            // Parents are walked before their children: a group is placed (and sized) by the group above
+            // it, if any, before it sizes itself where asked and places its own children.
+            group?.Apply(rt);
+            if (masks)
             {
                 var sr = rt.screenRect;
                 clip = clipped ? clip.Intersect(sr) : sr;
@@ -168,6 +178,7 @@ public sealed class EventSystem
 
     internal void Deliver()
     {
+        Build(); // lays the interface out, so this frame's pointers and game code see it where it is drawn
         if (selected != null && (selected.destroyed || !selected.isActiveAndEnabled)) SetSelected(null);
         DeliverActions();
         DeliverHover();

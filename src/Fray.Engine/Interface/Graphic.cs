@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fray.Engine;
 
 /// <summary>
@@ -55,6 +57,31 @@ public sealed class Label : Graphic
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
     public bool bold;
+    /// <summary>Room between the rectangle's edges and the text.</summary>
+    public Padding padding;
 
     public Label() { raycastTarget = false; color = Palette.text; }
+
+    // The last measure, kept while the text, its size, its weight and the measure stay the same.
+    string measuredText;
+    float measuredSize, measuredWidth;
+    bool measuredBold;
+    Func<string, float, bool, float> measuredWith;
+
+    /// <summary>The size the text asks for, unwrapped: its widest line by its lines' height, plus padding.</summary>
+    public Vector2 preferredSize
+    {
+        get
+        {
+            var t = text ?? "";
+            var measure = TextMetrics.measure;
+            if (!ReferenceEquals(t, measuredText) || fontSize != measuredSize || bold != measuredBold || measure != measuredWith)
+            {
+                measuredWidth = measure(t, fontSize, bold);
+                (measuredText, measuredSize, measuredBold, measuredWith) = (t, fontSize, bold, measure);
+            }
+            float height = TextMetrics.LineCount(t) * fontSize * TextMetrics.lineSpacing;
+            return new Vector2(measuredWidth, height) + padding.size;
+        }
+    }
 }

@@ -33,6 +33,8 @@ public sealed class UnitFixture : IDisposable
         m.dynamicItem = new SceneObject("Dynamic", mapTemplate.transform).transform;
         level = Level("melee1", levelIndex);
         control.SelectLevel(level);
+        // Selecting a level saves the game; each test looks only at what it writes itself.
+        File.Delete(Env.saveLocation);
         host.Frame();
     }
 

@@ -147,7 +147,7 @@ public class InterfaceDrawingTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-interface-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--interface-demo");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--showcase", "interface");
         Assert.True(code == 0, output);
         try
         {
@@ -169,7 +169,7 @@ public class InterfaceDrawingTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-settings-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--settings");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--showcase", "settings");
         Assert.True(code == 0, output);
         try
         {

@@ -6,7 +6,17 @@ namespace Fray.App.Tests;
 
 public class InterfaceAppTests
 {
-    static bool Held(Key k, params Key[] keys) => keys.Contains(k);
+    static readonly string[] boundActions = InputMapper.bindings.Select(b => b.action).Distinct().ToArray();
+
+    /// <summary>The actions after one frame with these keys held.</summary>
+    static InputActions Holding(Key[] keys)
+    {
+        using var host = new HeadlessHost();
+        var actions = host.scene.input.actions;
+        new InputMapper().ApplyBindings(actions, keys.Contains);
+        host.Frame();
+        return actions;
+    }
 
     [Theory]
     [InlineData(new[] { Key.W }, 0f, 1f)]
@@ -19,12 +29,7 @@ public class InterfaceAppTests
     [InlineData(new[] { Key.LeftControl, Key.LeftArrow }, -1f, 0f)] // Ctrl takes only the keys it chords with
     public void Movement_keys_drive_the_joystick_axis(Key[] keys, float x, float y)
     {
-        using var host = new HeadlessHost();
-        var mapper = new InputMapper();
-        var actions = host.scene.input.actions;
-        mapper.ApplyBindings(actions, k => Held(k, keys));
-        host.Frame();
-        var move = actions[InputActions.Move];
+        var move = Holding(keys)[InputActions.Move];
         Assert.Equal(x, move.value.X, 3);
         Assert.Equal(y, move.value.Y, 3);
         Assert.Equal(x != 0 || y != 0, move.isPressed);
@@ -64,7 +69,7 @@ public class InterfaceAppTests
         }
         Assert.True(actions[action].isPressed);
         Assert.Equal(1, clicks);
-        foreach (var other in InputMapper.bindings.Select(b => b.action).Distinct().Where(a => a != action))
+        foreach (var other in boundActions.Where(a => a != action))
             Assert.False(actions[other].isPressed, other);
     }
 
@@ -79,11 +84,8 @@ public class InterfaceAppTests
     [InlineData(new[] { Key.RightControl, Key.PageDown }, new[] { InputActions.PageDown })]
     public void Keys_held_together_press_exactly_their_actions(Key[] keys, string[] expected)
     {
-        using var host = new HeadlessHost();
-        var actions = host.scene.input.actions;
-        new InputMapper().ApplyBindings(actions, k => Held(k, keys));
-        host.Frame();
-        var pressed = InputMapper.bindings.Select(b => b.action).Distinct().Where(a => actions[a].isPressed);
+        var actions = Holding(keys);
+        var pressed = boundActions.Where(a => actions[a].isPressed);
         Assert.Equal(expected.Order(), pressed.Order());
     }
 

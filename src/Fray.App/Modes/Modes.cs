@@ -6,5 +6,5 @@ public static class Modes
     public static Func<CommandLine, WindowScene> For(CommandLine cmd) =>
         cmd.showcase != null ? Showcases.Named(cmd.showcase)!.Value.build
         : cmd.battle != null ? BattleMode.Battle
-        : BattleMode.Play;
+        : BattleMode.Play; // no scene asked for: playing
 }

@@ -14,9 +14,16 @@ namespace Fray.App;
 /// </summary>
 public sealed class InputMapper
 {
-    public readonly record struct Binding(Key key, string action, Vector2 axis = default);
+    /// <summary>A key held together with the bound one; <see cref="Control"/> is either Control key.</summary>
+    public enum Modifier { None, Control }
 
-    /// <summary>The key bindings: each key drives one action; movement keys add their direction to the joystick.</summary>
+    public readonly record struct Binding(Key key, string action, Vector2 axis = default, Modifier modifier = Modifier.None);
+
+    /// <summary>
+    /// The key bindings: each key (or key with a modifier) drives one action; movement keys add their
+    /// direction to the joystick. A chord takes its key while its modifier is held: Ctrl+A selects all and
+    /// does not also move left.
+    /// </summary>
     public static readonly Binding[] bindings =
     {
         new(Key.W, InputActions.Move, new(0, 1)), new(Key.UpArrow, InputActions.Move, new(0, 1)),
@@ -28,6 +35,10 @@ public sealed class InputMapper
         new(Key.Q, InputActions.Skill4), new(Key.E, InputActions.Skill5),
         new(Key.Tab, InputActions.SwitchCamera),
         new(Key.Escape, InputActions.Back),
+        new(Key.Enter, InputActions.Confirm),
+        new(Key.Delete, InputActions.Recall),
+        new(Key.A, InputActions.SelectAll, modifier: Modifier.Control),
+        new(Key.PageUp, InputActions.PageUp), new(Key.PageDown, InputActions.PageDown),
     };
 
     /// <summary>Finger ids of the mouse buttons.</summary>
@@ -35,10 +46,15 @@ public sealed class InputMapper
 
     readonly Dictionary<string, bool> held = new();
     readonly Dictionary<string, Vector2> axes = new();
+    readonly HashSet<Key> chorded = new();
+    readonly HashSet<Key> keysDown = new();
+    readonly Func<Key, bool> isKeyDown;
     bool leftDown, rightDown;
     readonly Dictionary<int, Vector2> realTouches = new();
     readonly HashSet<int> seenTouches = new();
     readonly List<int> lifted = new();
+
+    public InputMapper() { isKeyDown = keysDown.Contains; }
 
     /// <summary>Reads the window's input devices into the scene's input for the next frame.</summary>
     public void Feed(Scene scene)
@@ -67,17 +83,23 @@ public sealed class InputMapper
         input.actions.SetValue(InputActions.Look, new Vector2(look.X, -look.Y));
         input.actions.SetHeld(InputActions.RotateCamera, rightDown);
 
+        KeysDown(windowKeyDown, keysDown);
+        foreach (var k in gameKeys) input.SetKey(k, keysDown.Contains(k));
         foreach (var (rk, k) in keyTable)
-        {
-            input.SetKey(k, Raylib.IsKeyDown(rk));
             if (Raylib.IsKeyPressedRepeat(rk)) input.RepeatKey(k);
-        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             foreach (char ch in char.ConvertFromUtf32(c)) input.Type(ch);
 
         // While a text field has the focus the keys are text, not actions.
         if (scene.interfaceEvents.isTyping) ApplyBindings(input.actions, static _ => false);
-        else ApplyBindings(input.actions, static k => Raylib.IsKeyDown(ToRaylib(k)));
+        else ApplyBindings(input.actions, isKeyDown);
+    }
+
+    /// <summary>The game's keys held, from the window's: a game key is held while any window key standing for it is (Enter and keypad Enter are one).</summary>
+    public static void KeysDown(Func<KeyboardKey, bool> isDown, HashSet<Key> into)
+    {
+        into.Clear();
+        foreach (var (rk, k) in keyTable) if (isDown(rk)) into.Add(k);
     }
 
     /// <summary>Sets every bound action from the keys held: a button is held while any of its keys is; the joystick is the sum of its keys' directions, at most 1 long.</summary>
@@ -85,9 +107,11 @@ public sealed class InputMapper
     {
         held.Clear();
         axes.Clear();
+        chorded.Clear();
+        foreach (var b in bindings) if (b.modifier != Modifier.None && IsHeld(b.modifier, isHeld)) chorded.Add(b.key);
         foreach (var b in bindings)
         {
-            bool down = isHeld(b.key);
+            bool down = isHeld(b.key) && (b.modifier == Modifier.None ? !chorded.Contains(b.key) : IsHeld(b.modifier, isHeld));
             held[b.action] = held.GetValueOrDefault(b.action) | down;
             if (b.axis != Vector2.Zero) axes[b.action] = axes.GetValueOrDefault(b.action) + (down ? b.axis : Vector2.Zero);
         }
@@ -103,6 +127,12 @@ public sealed class InputMapper
             actions.SetHeld(name, pressed);
         }
     }
+
+    static bool IsHeld(Modifier m, Func<Key, bool> isHeld) => m switch
+    {
+        Modifier.Control => isHeld(Key.LeftControl) || isHeld(Key.RightControl),
+        _ => true, // no modifier asked for
+    };
 
     static void FeedButton(InputState input, int finger, bool down, ref bool wasDown, Vector2 at)
     {
@@ -134,6 +164,8 @@ public sealed class InputMapper
     }
 
     static readonly (KeyboardKey raylib, Key key)[] keyTable = BuildKeyTable();
+    static readonly Key[] gameKeys = keyTable.Select(e => e.key).Distinct().ToArray();
+    static readonly Func<KeyboardKey, bool> windowKeyDown = k => Raylib.IsKeyDown(k);
 
     static (KeyboardKey, Key)[] BuildKeyTable()
     {
@@ -153,11 +185,5 @@ public sealed class InputMapper
             (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Backquote),
         });
         return list.ToArray();
-    }
-
-    static KeyboardKey ToRaylib(Key k)
-    {
-        foreach (var (rk, key) in keyTable) if (key == k) return rk;
-        return KeyboardKey.Null;
     }
 }

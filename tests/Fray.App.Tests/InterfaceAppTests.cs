@@ -1,11 +1,22 @@
 using System.Numerics;
 using Fray.Engine;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Fray.App.Tests;
 
 public class InterfaceAppTests
 {
-    static bool Held(Key k, params Key[] keys) => keys.Contains(k);
+    static readonly string[] boundActions = InputMapper.bindings.Select(b => b.action).Distinct().ToArray();
+
+    /// <summary>The actions after one frame with these keys held.</summary>
+    static InputActions Holding(Key[] keys)
+    {
+        using var host = new HeadlessHost();
+        var actions = host.scene.input.actions;
+        new InputMapper().ApplyBindings(actions, keys.Contains);
+        host.Frame();
+        return actions;
+    }
 
     [Theory]
     [InlineData(new[] { Key.W }, 0f, 1f)]
@@ -13,14 +24,12 @@ public class InterfaceAppTests
     [InlineData(new[] { Key.A, Key.W }, -0.7071f, 0.7071f)]
     [InlineData(new[] { Key.D, Key.RightArrow }, 1f, 0f)] // two keys of one direction do not go faster
     [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]          // opposite keys cancel
+    [InlineData(new[] { Key.LeftControl, Key.A }, 0f, 0f)] // Ctrl+A selects all and does not move
+    [InlineData(new[] { Key.RightControl, Key.A, Key.W }, 0f, 1f)]
+    [InlineData(new[] { Key.LeftControl, Key.LeftArrow }, -1f, 0f)] // Ctrl takes only the keys it chords with
     public void Movement_keys_drive_the_joystick_axis(Key[] keys, float x, float y)
     {
-        using var host = new HeadlessHost();
-        var mapper = new InputMapper();
-        var actions = host.scene.input.actions;
-        mapper.ApplyBindings(actions, k => Held(k, keys));
-        host.Frame();
-        var move = actions[InputActions.Move];
+        var move = Holding(keys)[InputActions.Move];
         Assert.Equal(x, move.value.X, 3);
         Assert.Equal(y, move.value.Y, 3);
         Assert.Equal(x != 0 || y != 0, move.isPressed);
@@ -34,6 +43,10 @@ public class InterfaceAppTests
     [InlineData(Key.E, InputActions.Skill5)]
     [InlineData(Key.Tab, InputActions.SwitchCamera)]
     [InlineData(Key.Escape, InputActions.Back)]
+    [InlineData(Key.Enter, InputActions.Confirm)]
+    [InlineData(Key.Delete, InputActions.Recall)]
+    [InlineData(Key.PageUp, InputActions.PageUp)]
+    [InlineData(Key.PageDown, InputActions.PageDown)]
     public void A_key_presses_its_action_once_and_clicks_the_button_bound_to_it(Key key, string action)
     {
         using var host = new HeadlessHost();
@@ -56,15 +69,45 @@ public class InterfaceAppTests
         }
         Assert.True(actions[action].isPressed);
         Assert.Equal(1, clicks);
-        foreach (var other in InputMapper.bindings.Select(b => b.action).Distinct().Where(a => a != action))
+        foreach (var other in boundActions.Where(a => a != action))
             Assert.False(actions[other].isPressed, other);
     }
 
-    [Fact]
-    public void Every_key_is_bound_once()
+    [Theory]
+    [InlineData(new[] { Key.LeftControl, Key.A }, new[] { InputActions.SelectAll })]
+    [InlineData(new[] { Key.RightControl, Key.A }, new[] { InputActions.SelectAll })]
+    [InlineData(new[] { Key.A }, new[] { InputActions.Move })]
+    [InlineData(new[] { Key.LeftControl }, new string[0])]
+    [InlineData(new[] { Key.LeftShift, Key.A }, new[] { InputActions.Move })]
+    [InlineData(new[] { Key.LeftControl, Key.A, Key.W }, new[] { InputActions.SelectAll, InputActions.Move })]
+    [InlineData(new[] { Key.Enter, Key.Delete }, new[] { InputActions.Confirm, InputActions.Recall })]
+    [InlineData(new[] { Key.RightControl, Key.PageDown }, new[] { InputActions.PageDown })]
+    public void Keys_held_together_press_exactly_their_actions(Key[] keys, string[] expected)
     {
-        var keys = InputMapper.bindings.Select(b => b.key).ToList();
-        Assert.Equal(keys.Count, keys.Distinct().Count());
+        var actions = Holding(keys);
+        var pressed = boundActions.Where(a => actions[a].isPressed);
+        Assert.Equal(expected.Order(), pressed.Order());
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Enter, Key.Enter)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(KeyboardKey.Delete, Key.Delete)]
+    [InlineData(KeyboardKey.RightControl, Key.RightControl)]
+    [InlineData(KeyboardKey.PageUp, Key.PageUp)]
+    [InlineData(KeyboardKey.Left, Key.LeftArrow)]
+    public void A_window_key_is_held_as_its_game_key(KeyboardKey windowKey, Key key)
+    {
+        var down = new HashSet<Key>();
+        InputMapper.KeysDown(k => k == windowKey, down);
+        Assert.Equal(new[] { key }, down);
+    }
+
+    [Fact]
+    public void Every_key_and_modifier_is_bound_once()
+    {
+        var chords = InputMapper.bindings.Select(b => (b.key, b.modifier)).ToList();
+        Assert.Equal(chords.Count, chords.Distinct().Count());
     }
 
     [Fact]
@@ -147,7 +190,7 @@ public class InterfaceDrawingTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-interface-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--interface-demo");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--showcase", "interface");
         Assert.True(code == 0, output);
         try
         {
@@ -169,7 +212,7 @@ public class InterfaceDrawingTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-settings-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--settings");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--showcase", "settings");
         Assert.True(code == 0, output);
         try
         {

@@ -41,7 +41,7 @@ public class RenderingTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-pick-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--demo");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "3", "--showcase", "demo");
         Assert.True(code == 0, output);
 
         // The same demo, built headless, says where its parts are on a screen of the window's size.
@@ -73,17 +73,8 @@ public class RenderingTests
     {
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
-        var (code, output) = AppRunner.Run(120, "--bench-draw", "--frames", "3");
+        var (code, output) = AppRunner.Run(120, "--showcase", "bench-draw", "--frames", "3");
         Assert.True(code == 0, output);
         Assert.Matches(@"Drew 2000 mesh parts in \d+ draw calls at 1280 x 720: 3 frames in [\d.]+ s = [\d.]+ frames per second", output);
-    }
-
-    [Fact]
-    public void The_bench_option_is_parsed_with_its_own_frame_count()
-    {
-        var c = CommandLine.Parse(new[] { "--bench-draw" });
-        Assert.True(c.benchDraw);
-        Assert.Equal(300, c.frames);
-        Assert.Equal(12, CommandLine.Parse(new[] { "--bench-draw", "--frames", "12" }).frames);
     }
 }

@@ -8,7 +8,7 @@ public class SmokeTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-smoke-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "5", "--demo");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "5", "--showcase", "demo");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(png), output);
         Assert.True(AppRunner.DistinctColours(png) > 3, "the picture is blank");
@@ -44,8 +44,6 @@ public class SmokeTests
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--battle", "melee1" }));
         var simulate = CommandLine.Parse(new[] { "--simulate", "melee2", "--army", "cook:2" });
         Assert.Equal(("melee2", "cook:2", null), (simulate.simulate, simulate.army, simulate.battle));
-        var play = CommandLine.Parse(Array.Empty<string>());
-        Assert.Equal(("melee1", CommandLine.DefaultArmy), (play.battle, play.army));
         var c = CommandLine.Parse(new[] { "--screenshot", "a.png", "--frames", "7" });
         Assert.Equal(("a.png", 7), (c.screenshot, c.frames));
     }
@@ -59,19 +57,12 @@ public class GalleryTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-gallery-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(180, "--gallery", "--screenshot", png, "--frames", "60");
+        var (code, output) = AppRunner.Run(180, "--showcase", "gallery", "--screenshot", png, "--frames", "60");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[Error]", output);
         Assert.DoesNotContain("[Exception]", output);
         Assert.True(AppRunner.DistinctColours(png) > 20, "the gallery picture is nearly blank");
         File.Delete(png);
-    }
-
-    [Fact]
-    public void The_gallery_flag_is_read()
-    {
-        Assert.True(CommandLine.Parse(new[] { "--gallery" }).gallery);
-        Assert.False(CommandLine.Parse(Array.Empty<string>()).gallery);
     }
 }
 

@@ -8,7 +8,7 @@ public class TextsDemoTests
         var why = AppRunner.NoDisplayReason();
         Skip.If(why != null, why);
         var png = Path.Combine(Path.GetTempPath(), "fray-texts-" + Guid.NewGuid().ToString("N") + ".png");
-        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "80", "--texts-demo", "--language", "de");
+        var (code, output) = AppRunner.Run(120, "--screenshot", png, "--frames", "80", "--showcase", "texts", "--language", "de");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[Error]", output);
         Assert.DoesNotContain("[Exception]", output);
@@ -17,13 +17,5 @@ public class TextsDemoTests
         var middle = AppRunner.PixelAt(png, 640, 270);
         Assert.True(middle.B > middle.G && middle.B < 120, $"no question window at the middle: {middle}");
         File.Delete(png);
-    }
-
-    [Fact]
-    public void The_demo_options_are_read()
-    {
-        var c = CommandLine.Parse(new[] { "--texts-demo", "--language", "de" });
-        Assert.True(c.textsDemo);
-        Assert.Equal("de", c.language);
     }
 }

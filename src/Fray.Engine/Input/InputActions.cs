@@ -61,6 +61,8 @@ public sealed class InputActions
     public const string Confirm = "Confirm";
     /// <summary>Delete: recall the selected fighters. Ctrl+A: select every placed fighter.</summary>
     public const string Recall = "Recall", SelectAll = "SelectAll";
+    /// <summary>PageUp / PageDown: the previous and the next page of a paged screen (the campaign map).</summary>
+    public const string PageUp = "PageUp", PageDown = "PageDown";
     public const string Skill1 = "Skill1", Skill2 = "Skill2", Skill3 = "Skill3", Skill4 = "Skill4", Skill5 = "Skill5";
 
     readonly Dictionary<string, InputAction> table = new(StringComparer.Ordinal);

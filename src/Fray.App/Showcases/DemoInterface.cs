@@ -6,7 +6,7 @@ namespace Fray.App;
 /// <summary>
 /// A small panel that shows the interface toolkit at work over the scene: a title, a button that
 /// counts its clicks (Space presses it too), a slider, a cooldown picture with a radial fill, a
-/// toggle and a text field. Opened with --interface-demo.
+/// toggle and a text field. Shown by --showcase interface.
 /// </summary>
 public static class DemoInterface
 {

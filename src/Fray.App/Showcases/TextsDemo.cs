@@ -6,7 +6,7 @@ namespace Fray.App;
 
 /// <summary>
 /// The root component with the logger, the string library and the service screens over the scene, a
-/// question window open and two pop messages on their way up. Opened with --texts-demo.
+/// question window open and two pop messages on their way up. Shown by --showcase texts.
 /// </summary>
 public static class TextsDemo
 {

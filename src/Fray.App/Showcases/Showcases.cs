@@ -1,0 +1,56 @@
+using Fray.Engine;
+using Fray.Game;
+
+namespace Fray.App;
+
+/// <summary>
+/// The showcases: one scene each for looking at one part of the game alone, opened with --showcase NAME.
+/// Adding one is adding a row here with a builder of its scene.
+/// </summary>
+public static class Showcases
+{
+    public readonly record struct Showcase(string name, string about, Func<CommandLine, WindowScene> build);
+
+    public static readonly Showcase[] all =
+    {
+        new("demo", "the demo battlefield: rocks, walls, trees, two squads, a camp fire", _ => OverDemo(_ => { })),
+        new("interface", "a panel of interface controls over the demo", _ => OverDemo(scene => DemoInterface.Build(scene))),
+        new("texts", "a question and pop messages over the demo (--language en or de)", cmd => OverDemo(scene => TextsDemo.Build(scene, cmd.language))),
+        new("settings", "the game's services with the settings panel open over the demo", _ => OverDemo(OpenSettings)),
+        new("gallery", "every fighter template side by side: standing, running, striking, falling", _ => Built(scene => Gallery.Build(scene))),
+        new("duel", "a boxer against a noob on a small field", cmd => BattleMode.Fight(cmd, BattleScene.DuelArena, "duel", "boxer:1")),
+        new("skirmish", "five friendly kinds against five enemy kinds on a small field",
+            cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
+        new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
+    };
+
+    /// <summary>The showcase of this name, or null.</summary>
+    public static Showcase? Named(string name)
+    {
+        foreach (var s in all) if (s.name == name) return s;
+        return null;
+    }
+
+    /// <summary>One line a showcase: its name and what it shows.</summary>
+    public static string List(string indent) =>
+        string.Join("\n", all.Select(s => $"{indent}{s.name,-12}{s.about}"));
+
+    static WindowScene Built(Action<Scene> build)
+    {
+        var scene = new Scene();
+        build(scene);
+        return new WindowScene(scene);
+    }
+
+    static WindowScene OverDemo(Action<Scene> overlay) => Built(scene =>
+    {
+        DemoScene.Build(scene);
+        overlay(scene);
+    });
+
+    static void OpenSettings(Scene scene)
+    {
+        ServiceScreens.BuildRoot(out var canvas);
+        ServiceScreens.BuildSettings(canvas).sceneObject.SetActive(true);
+    }
+}

@@ -9,10 +9,11 @@ public static partial class Program
         Fray - a 3D battle-simulation game.
 
         Usage: Fray [options]
-          (no options)                      play: the current level's battle in a window, the free camera yours
+          (no options)                      play: the preparation room of the save's current level
           --battle LEVEL --army KIND:COUNT,...   fight LEVEL with the army (boxer, businessman, cook, hunter,
-                                            knight, worker, surferdude); fly the free camera meanwhile
+                                            knight, worker) within its budget; the save is not written
           --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
+          --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
@@ -59,7 +60,7 @@ public static partial class Program
     /// <summary>Plays a battle headless at full speed and prints its outcome; 0 when it ended, 1 when refused or undecided.</summary>
     static int Simulate(CommandLine cmd)
     {
-        var outcome = Fray.Game.BattleScene.Simulate(cmd.simulate, cmd.army, cmd.seed, out var error);
+        var outcome = Fray.Game.BattleScene.Simulate(cmd.simulate, cmd.army, cmd.seed, out var error, noBudget: cmd.noBudget);
         if (error != null)
         {
             Console.Error.WriteLine(error);
@@ -73,7 +74,7 @@ public static partial class Program
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public bool help, verbose, listShowcases;
+    public bool help, verbose, listShowcases, noBudget;
     public string battle, simulate, army, showcase;
     public int seed = 1;
     public string language;
@@ -101,6 +102,7 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.help = true; break;
                 case "--verbose": c.verbose = true; break;
+                case "--no-budget": c.noBudget = true; break;
                 case "--showcase" when i + 1 == args.Length || args[i + 1].StartsWith("--"): c.listShowcases = true; break;
                 case "--showcase": c.showcase = Next(); break;
                 case "--language": c.language = Next(); break;

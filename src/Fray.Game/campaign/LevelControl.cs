@@ -176,13 +176,13 @@ public partial class LevelControl : Behaviour
             }
     }
 
-    // A saved level that left the campaign falls back to the campaign's first level.
+    // A save that names no level starts at the campaign's first; one whose level left the campaign too, after a logged error.
     Level SavedLevel(Save save)
     {
         var name = save?.currentLevel;
         if (name != null && levels.TryGetValue(name, out var lvl)) return lvl;
         if (levelOrder.Count == 0) return null;
-        Lgme.Exception("Missing level: " + name);
+        if (name != null) Lgme.Exception("Missing level: " + name);
         return levelOrder[0];
     }
 

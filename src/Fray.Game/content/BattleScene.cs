@@ -5,7 +5,7 @@ namespace Fray.Game;
 /// <summary>
 /// A trial battle in the game scene: the level is selected, the army named on the command line is
 /// placed through the preparation room's own placement (so the level's budget applies) and the battle
-/// starts on the battle screen. The player's save is read but never written. The App shows it in a
+/// starts on the battle screen. The player's save is never written. The App shows it in a
 /// window; the simulation runs it headless.
 /// </summary>
 public sealed class BattleScene
@@ -58,8 +58,9 @@ public sealed class BattleScene
         return b.skirmish.Outcome();
     }
 
+    /// <summary>A battle of the campaign plays with the player's fighters; a field of its own with a new save.</summary>
     public static BattleScene Build(Scene scene, string campaignJson = null) =>
-        new() { game = GameScene.Build(scene, campaignJson, memoryOnly: true) };
+        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? Save.Keeping.inMemory : Save.Keeping.newInMemory) };
 
     /// <summary>
     /// Selects the level and places the army in rows across its deploy area within the level's budget

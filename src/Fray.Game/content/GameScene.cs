@@ -17,11 +17,8 @@ public sealed class GameScene
     public GameContent content;
     public RoomScreens screens;
 
-    /// <summary>
-    /// Builds the scene and starts the game. <paramref name="memoryOnly"/> plays with the player's save but
-    /// writes nothing back (trial battles).
-    /// </summary>
-    public static GameScene Build(Scene scene, string campaignJson = null, bool memoryOnly = false)
+    /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
+    public static GameScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.onDisk)
     {
         var g = new GameScene();
         Sky(scene.rendering.settings);
@@ -65,7 +62,7 @@ public sealed class GameScene
         // The services' windows come last, so a notice or a question shows over every screen.
         ServiceScreens.Build(g.env, canvas.transform);
 
-        Save.memoryOnly = memoryOnly;
+        Save.keeping = keeping;
         root.SetActive(true);
         return g;
     }

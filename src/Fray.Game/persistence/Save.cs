@@ -53,17 +53,28 @@ public sealed class Save
     static Action<string> _onProblem;
     static readonly List<string> untoldProblems = new();
 
+    /// <summary>Where the save of this scene lives.</summary>
+    public enum Keeping
+    {
+        /// <summary>Read from the file and written back: the game.</summary>
+        onDisk,
+        /// <summary>Read from the file, never written: a trial battle with the player's fighters.</summary>
+        inMemory,
+        /// <summary>A new save naming no level, never written: a battle on a field of its own.</summary>
+        newInMemory,
+    }
+
     /// <summary>
-    /// While set, <see cref="SaveGame"/> tells the owners of progress as usual but writes nothing: a trial
-    /// battle from the command line plays with the player's save and leaves the file as it was.
+    /// How this scene keeps its save. Off the disk, <see cref="SaveGame"/> still tells the owners of
+    /// progress to copy it in, but writes nothing, so the player's file stays as it was.
     /// </summary>
-    public static bool memoryOnly;
+    public static Keeping keeping;
 
     static Save()
     {
         Scene.created += _ =>
         {
-            memoryOnly = false;
+            keeping = Keeping.onDisk;
             _onProblem = null;
             untoldProblems.Clear();
         };
@@ -139,7 +150,7 @@ public sealed class Save
             }
 
         string path = Env.saveLocation;
-        if (memoryOnly) return false;
+        if (keeping != Keeping.onDisk) return false;
         try
         {
             if (string.IsNullOrEmpty(path)) throw new InvalidOperationException("there is no save location");
@@ -165,6 +176,8 @@ public sealed class Save
     public static Save LoadSave()
     {
         string path = Env.saveLocation;
+        // A field of its own knows none of the campaign's levels: its save names none.
+        if (keeping == Keeping.newInMemory) return new Save { levels = [], currentLevel = null };
         if (string.IsNullOrEmpty(path))
         {
             EngineLog.Error("There is no save location; the game starts from a new save");

@@ -114,7 +114,7 @@ public static class FighterKinds
         var detector = t.detector != null ? t.detector.GetComponent<Detector>() ?? t.detector.AddComponent<Detector>() : null;
 
         if (typeof(Enemy).IsAssignableFrom(type)) root.AddComponent<EnemyBase>();
-        if (typeof(Unit).IsAssignableFrom(type)) root.AddComponent<FriendlyBase>();
+        if (typeof(Unit).IsAssignableFrom(type)) root.AddComponent<FriendlyBase>().selectIcon = SelectionRing(root.transform);
         var kind = root.AddComponent(type);
         var animation = new CrosslayerAnimation { attackStartTransmitTime = tune.fadeIn, attackTime = tune.attackTime, attackEndTransmitTime = tune.fadeOut };
 
@@ -159,6 +159,20 @@ public static class FighterKinds
                 hero._heroOnly = heroKind.heroOnly;
             }
         }
+    }
+
+    /// <summary>The ring on the ground that shows a placed fighter is selected; hidden until it is.</summary>
+    static SceneObject SelectionRing(Transform fighter)
+    {
+        var ring = new SceneObject("Selection", fighter);
+        ring.transform.localPosition = new Vector3(0, 0.03f, 0);
+        ring.transform.localScale = new Vector3(1.3f, 0.02f, 1.3f);
+        var r = ring.AddComponent<MeshRenderer>();
+        r.primitive = PrimitiveMesh.Cylinder;
+        r.color = Palette.accent;
+        r.castShadows = false;
+        ring.SetActive(false);
+        return ring;
     }
 
     /// <summary>Puts the accessory component of the kind's sets on each accessory item the template carries.</summary>

@@ -6,8 +6,8 @@ namespace Fray.Game;
 /// <summary>
 /// Builds the screens of the interface services on a canvas: the pop-message area with its template,
 /// the question window template, the developer console and its toggle, the settings panel and its
-/// language switch, all of <see cref="ScreenKit"/> pieces. Templates are inactive objects beside where
-/// their copies show.
+/// language switch, each built of <see cref="ScreenKit"/> pieces. Templates are inactive objects beside
+/// where their copies show.
 /// </summary>
 public static class ServiceScreens
 {

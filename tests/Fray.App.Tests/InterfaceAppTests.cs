@@ -216,15 +216,29 @@ public class InterfaceDrawingTests
         Assert.True(code == 0, output);
         try
         {
-            // The 900 × 760 window sits in the middle of the 1920 × 1080 canvas (2/3 of a pixel per unit).
-            // The save button's left part: 280 units left of the middle, 84 above the window's bottom (160).
-            var save = AppRunner.PixelAt(png, (int)(680 * 2f / 3), 720 - (int)(244 * 2f / 3));
+            // Where the panel's layout puts the save button and the horizontal field at 1280 × 720, in pixels from the bottom-left.
+            var (saveRect, fieldRect) = SettingsLayout();
+            var save = AppRunner.PixelAt(png, (int)(saveRect.x + saveRect.width * 0.15f), 720 - (int)saveRect.center.Y);
             Assert.True(Near(save, Fray.Engine.Palette.primary), $"save button pixel {save.R},{save.G},{save.B}");
-            // The horizontal field's empty right part: its row is 160 units below the window's top (920).
-            var field = AppRunner.PixelAt(png, (int)(1320 * 2f / 3), 720 - (int)(760 * 2f / 3));
+            // The field's empty right part.
+            var field = AppRunner.PixelAt(png, (int)(fieldRect.x + fieldRect.width * 0.9f), 720 - (int)fieldRect.center.Y);
             Assert.True(Near(field, Fray.Engine.Palette.panelDark), $"field pixel {field.R},{field.G},{field.B}");
         }
         finally { File.Delete(png); }
+    }
+
+    /// <summary>The settings panel laid out headless on a 1280 × 720 screen: its heights do not depend on the font's widths.</summary>
+    static (Fray.Engine.Rect save, Fray.Engine.Rect field) SettingsLayout()
+    {
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-layout-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost();
+        host.scene.input.screenSize = new Vector2(1280, 720);
+        Fray.Game.ServiceScreens.BuildRoot(out var canvas);
+        var settings = Fray.Game.ServiceScreens.BuildSettings(canvas);
+        settings.sceneObject.SetActive(true);
+        host.Frames(2);
+        var save = settings.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Save");
+        return (save.GetComponent<RectTransform>().screenRect, settings.camX.GetComponent<RectTransform>().screenRect);
     }
 
     static bool Near(Raylib_cs.Color c, Fray.Engine.Color e) =>

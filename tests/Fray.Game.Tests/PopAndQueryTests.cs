@@ -79,6 +79,28 @@ public class PopMessageTests
     }
 
     [Fact]
+    public void A_reused_copy_is_as_wide_as_its_text_every_time_and_a_longer_text_makes_it_wider()
+    {
+        using var s = new Services();
+        float Width(string text)
+        {
+            PopMessage.Pop(text);
+            var p = s.Showing().Single();
+            float w = p.rectTransform.canvasRect.width;
+            s.host.Seconds(3.2f);
+            Assert.Empty(s.Showing());
+            return w;
+        }
+        const string text = "Knight has a new item: Battle Axe!";
+        var label = s.env.popMessage.messageText;
+        float expected = TextMetrics.measure(text, label.fontSize, label.bold) + label.padding.size.X;
+        for (int i = 0; i < 20; i++) Assert.Equal(expected, Width(text), 2);
+        Assert.Single(PopMessage.pool.pool); // one copy, reused each time
+        Assert.True(Width(text + " And a shield.") > expected + 100);
+        Assert.Equal(s.env.popMessage.minWidth, Width("OK"));
+    }
+
+    [Fact]
     public void A_pop_without_a_template_is_logged_and_nothing_else_happens()
     {
         using var s = new Services();
@@ -102,10 +124,11 @@ public class QueryTests
         Assert.False(q.noButtom.sceneObject.activeSelf);
         Assert.False(q.cancelButtom.sceneObject.activeSelf);
         Assert.Equal("Sure", q.yesButtom.text);
-        Assert.Equal(0, q.yesButtom.GetComponent<RectTransform>().anchoredPosition.X); // alone, it is centred
         Assert.Equal("Buy it?", q.content.text);
         Assert.Equal(s.En("u_message"), q.title.text);
         s.host.Frames(1);
+        var window = q.transform.Find("Window").sceneObject.GetComponent<RectTransform>();
+        Assert.Equal(window.canvasRect.center.X, q.yesButtom.GetComponent<RectTransform>().canvasRect.center.X, 2); // alone, it is centred
         q.yesButtom.GetComponent<Button>().Press();
         Assert.Equal(new[] { 0 }, answers);
         Assert.Contains(("Notification :Buy it?\nAnswer: Sure", LogType.Log), s.log);

@@ -65,6 +65,7 @@ public sealed class Label : Graphic
     // The last measure, kept while the text, its size, its weight and the measure stay the same.
     string measuredText;
     float measuredSize, measuredWidth;
+    int measuredLines;
     bool measuredBold;
     Func<string, float, bool, float> measuredWith;
 
@@ -78,9 +79,10 @@ public sealed class Label : Graphic
             if (!ReferenceEquals(t, measuredText) || fontSize != measuredSize || bold != measuredBold || measure != measuredWith)
             {
                 measuredWidth = measure(t, fontSize, bold);
+                measuredLines = TextMetrics.LineCount(t);
                 (measuredText, measuredSize, measuredBold, measuredWith) = (t, fontSize, bold, measure);
             }
-            float height = TextMetrics.LineCount(t) * fontSize * TextMetrics.lineSpacing;
+            float height = measuredLines * fontSize * TextMetrics.lineSpacing;
             return new Vector2(measuredWidth, height) + padding.size;
         }
     }

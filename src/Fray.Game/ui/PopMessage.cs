@@ -11,6 +11,8 @@ namespace Fray.Game;
 public sealed class PopMessage : Behaviour
 {
     public int maxHeight = 160;
+    /// <summary>The narrowest the notice gets, in interface units, so a word or two still reads as a notice.</summary>
+    public float minWidth = 240;
     public Curve movementCurve = Curve.EaseInOut(0, 0, 0.45f, 1);
     public Curve backgroundCurve = new(new Keyframe(0, 1), new Keyframe(0.1f, 0), new Keyframe(0.7f, 0), new Keyframe(1, 1));
     public Curve textCurve = new(new Keyframe(0, 1), new Keyframe(0.1f, 0), new Keyframe(0.7f, 0), new Keyframe(1, 1));
@@ -68,8 +70,21 @@ public sealed class PopMessage : Behaviour
         {
             p.messageText.text = msg ?? "";
             p.messageText.color = color;
+            p.FitToText();
         }
         Env.Run(p.Animation(stayTime));
+    }
+
+    /// <summary>
+    /// Makes the notice as wide as its text: the text's measured width and the room the text keeps
+    /// from the edges (its padding), never narrower than <see cref="minWidth"/>.
+    /// </summary>
+    void FitToText()
+    {
+        if (!rectTransform.Exists()) return;
+        var offsets = rectTransform.size - messageText.rectTransform.size; // the text's rectangle is inset in the notice's
+        var width = Math.Max(minWidth, messageText.preferredSize.X + offsets.X);
+        rectTransform.sizeDelta = new Vector2(width, rectTransform.sizeDelta.Y);
     }
 
     IEnumerator Animation(float stayTime)
@@ -78,15 +93,11 @@ public sealed class PopMessage : Behaviour
         var pos = Vector2.Zero;
         var color = background.Exists() ? background.color : Color.white;
         var textColor = messageText.Exists() ? messageText.color : Color.white;
-        var size = rectTransform.Exists() ? rectTransform.sizeDelta : Vector2.Zero;
         sceneObject.SetActive(true);
         if (sound.Exists()) sound.Play(popSound, false);
         if (background.Exists()) background.color = color.WithAlpha(0);
         if (messageText.Exists()) messageText.color = textColor.WithAlpha(0);
         yield return null;
-
-        if (rectTransform.Exists() && messageText.Exists())
-            rectTransform.sizeDelta = new Vector2(messageText.rectTransform.size.X, size.Y);
 
         while (GameTime.time - begin < RiseTime)
         {

@@ -46,8 +46,7 @@ public sealed class Query : Behaviour
         if (content.Exists()) content.text = message ?? "";
         if (yesButtom.Exists()) yesButtom.text = yes ?? "";
         Show(noButtom, no);
-        Show(cancelButtom, cancel);
-        Arrange();
+        Show(cancelButtom, cancel); // the row they stand in centres the shown ones
         answer = result;
         msg = message;
         if (stopTime)
@@ -56,19 +55,6 @@ public sealed class Query : Behaviour
             timeScale = GameTime.timeScale;
             GameTime.timeScale = 0;
         }
-    }
-
-    /// <summary>Spacing between the centres of neighbouring buttons, in interface units.</summary>
-    public float buttonSpacing = 280;
-
-    // The shown buttons sit side by side, centred under the question.
-    void Arrange()
-    {
-        var shown = new[] { yesButtom, noButtom, cancelButtom }
-            .Where(b => b.Exists() && b.sceneObject.activeSelf)
-            .Select(b => b.GetComponent<RectTransform>()).Where(r => r != null).ToArray();
-        for (int i = 0; i < shown.Length; i++)
-            shown[i].anchoredPosition = new System.Numerics.Vector2((i - (shown.Length - 1) / 2f) * buttonSpacing, shown[i].anchoredPosition.Y);
     }
 
     static void Show(Label button, string text)

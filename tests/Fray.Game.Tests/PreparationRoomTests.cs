@@ -112,7 +112,7 @@ public class PreparationRoomTests
         Assert.Equal(40, f.control.price.value);
         Assert.Equal("X2", f.Entry("FriendlyBoxer").number.text);
 
-        f.Click(f.Button("Heroes"));
+        f.Click(f.control.roomCfg.heroBotton);
         f.Click(f.control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
         f.ClickGround(0, -10);
         Assert.True(f.control.currentHero.Exists());
@@ -192,7 +192,7 @@ public class PreparationRoomTests
     public void A_second_hero_replaces_the_first_and_a_hero_alone_is_refused_for_want_of_units()
     {
         using var f = new RoomFixture();
-        f.Click(f.Button("Heroes"));
+        f.Click(f.control.roomCfg.heroBotton);
         f.Click(f.control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
         f.ClickGround(-3, -8);
         var first = f.control.currentHero;

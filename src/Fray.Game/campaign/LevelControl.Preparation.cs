@@ -203,6 +203,8 @@ public partial class LevelControl
         Show(roomCfg.battleScreen, true);
 
         var bar = roomCfg.hpBar;
+        // A trial battle without a hero shows no hero's health.
+        if (bar.Exists() && bar.transform.parent != null) bar.transform.parent.sceneObject.SetActive(body != null);
         if (bar.Exists())
         {
             bar.sizeDelta = new Vector2(bar.sizeDelta.X, HPBarHeight);

@@ -18,13 +18,8 @@ public static class DemoScene
     public static Camera Build(Scene scene)
     {
         Scene.current = scene;
-        var s = scene.rendering.settings;
-        s.skyTopColor = Color.Bytes(70, 136, 222);
-        s.skyHorizonColor = Color.Bytes(206, 226, 240);
-        s.skyBottomColor = Color.Bytes(170, 186, 170);
-        s.fogColor = Color.Bytes(206, 226, 240);
-        s.fogDensity = 0.022f;
-        s.ambientIntensity = 0.6f;
+        Fray.Game.GameScene.Sky(scene.rendering.settings);
+        scene.rendering.settings.fogDensity = 0.022f; // a small field: the haze comes closer
 
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();

@@ -67,7 +67,8 @@ public sealed class GameScene
         return g;
     }
 
-    static void Sky(RenderSettings s)
+    /// <summary>The game's daylight: a blue sky fading to a pale horizon, a light haze.</summary>
+    public static void Sky(RenderSettings s)
     {
         s.skyTopColor = Color.Bytes(70, 136, 222);
         s.skyHorizonColor = Color.Bytes(206, 226, 240);

@@ -57,6 +57,13 @@ public partial class LevelControl
         }
     }
 
+    /// <summary>After the hero's death (and its death camera): the dead screen, while the battle goes on.</summary>
+    public void DeadScreen()
+    {
+        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        if (body != null && body.dead) Show(roomCfg.deadScreen, true);
+    }
+
     void HideEndScreens()
     {
         Show(successScreen.mainScreen, false);

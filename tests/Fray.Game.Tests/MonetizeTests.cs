@@ -82,6 +82,20 @@ sealed class RewardFixture : IDisposable
     /// <summary>The open questions (copies of the template).</summary>
     public List<Query> Questions() => host.scene.FindAll<Query>().Where(q => q.sceneObject.activeInHierarchy).ToList();
 
+    /// <summary>
+    /// Steps frames, giving the service's threads a moment before each, until the condition holds. The
+    /// bound is generous and no time is asserted: it only keeps a broken hand-off from hanging the run.
+    /// </summary>
+    public bool Settle(Func<bool> condition, int frames = 1000)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (SpinWait.SpinUntil(condition, 5)) return true;
+            host.Frame();
+        }
+        return condition();
+    }
+
     public void Dispose() => host.Dispose();
 }
 

@@ -62,6 +62,7 @@ public class ModeTests
         new[] { "--showcase", "gallery" },
         new[] { "--showcase", "duel" },
         new[] { "--showcase", "skirmish" },
+        new[] { "--showcase", "break" },
         new[] { "--showcase", "bench-draw" },
     };
 
@@ -97,6 +98,33 @@ public class ModeTests
     {
         var e = Assert.Throws<ModeRefusedException>(() => Running(new[] { "--battle", "nowhere", "--army", "knight:2" }, _ => { }));
         Assert.Contains("melee1", e.Message);
+    }
+
+    [Fact]
+    public void The_break_showcase_asks_for_a_break_waits_for_it_with_the_question_and_then_plays_it()
+    {
+        Running(new[] { "--showcase", "break" }, run =>
+        {
+            var view = run.scene.FindAll<BreakView>(includeInactive: true).Single();
+            bool Asked() => run.scene.FindAll<Query>().Any(q => q.sceneObject.activeInHierarchy);
+            // The service answers from its own threads: a moment between frames, within a generous bound.
+            int frame = 0;
+            void Until(Func<bool> condition)
+            {
+                for (; frame < 3000 && !condition(); frame++)
+                {
+                    SpinWait.SpinUntil(condition, 2);
+                    Steps(run, 1, from: frame);
+                }
+                Assert.True(condition());
+            }
+            Until(Asked);
+            Assert.False(view.playing);
+            Until(() => view.playing);
+            Steps(run, 1, from: frame);
+            Assert.False(Asked());
+            Assert.True(view.secondsLeft > 0);
+        });
     }
 
     [Theory]

@@ -16,13 +16,15 @@ public static class BreakScreen
     public static BreakView Build(Transform canvas)
     {
         var root = ScreenKit.Shade(canvas, "Rewarded Break");
-        root.GetComponent<Image>().color = new Color(0, 0, 0, 0.82f);
+        // A break covers the game as a network's would; only the services' windows stand above it.
+        root.GetComponent<Image>().color = Palette.panelDark.WithAlpha(0.97f);
         var o = root.sceneObject;
         o.SetActive(false);
         var view = o.AddComponent<BreakView>();
 
         var card = ScreenKit.Panel(root.transform, "Card", new Vector2(1240, 0));
         card.spacing = 30;
+        card.GetComponent<Image>().color = Palette.panel.WithAlpha(1);
         card.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 20);
         ScreenKit.Title(card.transform, "u_break_title");
 
@@ -39,12 +41,13 @@ public static class BreakScreen
         var words = ScreenKit.Column(body, "Words", TextAnchor.MiddleLeft, spacing: 16).transform;
         view.heading = Line(words, "Heading", ScreenKit.titleSize, Palette.text, 60);
         view.heading.bold = true;
-        view.message = Line(words, "Message", ScreenKit.textSize, Palette.textDim, 230);
+        view.message = Line(words, "Message", ScreenKit.textSize, Palette.textDim, 170);
         view.message.wrap = true;
 
         var time = ScreenKit.Column(card.transform, "Time", spacing: 12).transform;
         view.countdown = ScreenKit.Text(time, "Countdown", "", ScreenKit.smallSize);
         view.countdown.color = Palette.accent;
+        view.countdown.wrap = false;
         var bar = ScreenKit.Node(time, "Bar");
         var barSize = bar.sceneObject.AddComponent<LayoutElement>();
         (barSize.preferredWidth, barSize.preferredHeight) = (900, 14);

@@ -85,7 +85,7 @@ public class ModeTests
     {
         Running(new[] { "--battle", "melee2", "--army", "knight:2" }, run =>
         {
-            List<string> Running() => run.scene.FindAll<Level>().Where(l => l.status == MissionStatus.running).Select(l => l.sceneObject.name).ToList();
+            List<string> Running() => run.scene.FindAll<Level>(true).Where(l => l.status == MissionStatus.running).Select(l => l.sceneObject.name).ToList();
             Steps(run, 1);
             Assert.Empty(Running());
             Steps(run, 2, from: 1);

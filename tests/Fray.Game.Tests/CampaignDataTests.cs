@@ -92,6 +92,7 @@ public class CampaignDataTests
     [InlineData("stars", "[{\"kind\":\"BudgetStar\"},{\"kind\":\"BudgetStar\"},{\"kind\":\"BudgetStar\"},{\"kind\":\"BudgetStar\"},{\"kind\":\"BudgetStar\"}]", "at most 4 star objectives")]
     [InlineData("stars.0.delay", "-1", "has a value out of range")]
     [InlineData("next", "\"nowhere\"", "next level nowhere does not exist")]
+    [InlineData("next", "\"one\"", "the next levels run in a circle")]
     [InlineData("map.size", "[100000, 100000]", "map size must be 10 to 500 units")]
     [InlineData("map.size", "[5, 40]", "map size must be 10 to 500 units")]
     [InlineData("map.size", "[40]", "map size must be 10 to 500 units")]

@@ -30,7 +30,13 @@ public sealed class RoomFixture : IDisposable
     public Level level => control.currentLevel;
     public Map map => control.currentMap;
 
-    public RoomFixture() => Start();
+    readonly string campaign;
+
+    public RoomFixture(string campaign = Campaign)
+    {
+        this.campaign = campaign;
+        Start();
+    }
 
     /// <summary>A fresh scene on the same data folder: the game starts again from the save on disk.</summary>
     public void Start()
@@ -40,9 +46,13 @@ public sealed class RoomFixture : IDisposable
         host = new HeadlessHost(1f / 60f);
         host.scene.input.screenSize = new Vector2(1280, 720);
         GameRandom.Seed(5);
-        game = GameScene.Build(host.scene, Campaign);
+        game = GameScene.Build(host.scene, campaign);
         host.Frames(2);
     }
+
+    /// <summary>The questions open now.</summary>
+    public List<Query> Questions() =>
+        host.scene.FindAll<Query>().Where(q => q.sceneObject.activeInHierarchy && q.sceneObject != game.env.queryTemplate).ToList();
 
     public Unit Type(string kind) => control.units.First(u => u.GetType().Name == kind);
     public UnitListItem Entry(string kind) => control.unitUI[Type(kind)];

@@ -21,6 +21,7 @@ public static class Showcases
         new("duel", "a boxer against a noob on a small field", cmd => BattleMode.Fight(cmd, BattleScene.DuelArena, "duel", "boxer:1")),
         new("skirmish", "five friendly kinds against five enemy kinds on a small field",
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
+        new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
         new("break", "the game scene with a rewarded break asked for: the loading question, then the break's countdown", ShowBreak),
         new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
     };
@@ -66,6 +67,23 @@ public static class Showcases
                 Env.monetize.WatchAds((watched, text) => PopMessage.Pop(watched ? "Rewarded: " + text : text));
             },
         };
+    }
+
+    // The game on a new save kept in memory, a little of the campaign played: two levels won, a third open.
+    static void CampaignMap(Scene scene)
+    {
+        var game = GameScene.Build(scene, keeping: Save.Keeping.newInMemory);
+        var control = game.control;
+        var won = control.levels.Values.Take(3).ToArray();
+        (int stars, long money)[] results = { (3, 900), (2, 500), (0, 0) };
+        for (int i = 0; i < won.Length; i++)
+        {
+            won[i].unLocked = true;
+            won[i].UpdateStarIcon(results[i].stars);
+            won[i].UpdateMoney(results[i].money);
+        }
+        control.SelectLevel(won[1]);
+        control.ShowCampaign(true);
     }
 
     static void OpenSettings(Scene scene)

@@ -14,8 +14,16 @@ public partial class LevelControl : Behaviour
     [Serializable]
     public class Page
     {
-        /// <summary>Holds the pages; each page holds level buttons.</summary>
-        public Transform pageContainer;
+        /// <summary>Easing of a page slide (0–1 to 0–1) and its length in seconds.</summary>
+        /// <summary>The campaign map itself, shown in place of the room's main screen.</summary>
+        public SceneObject campaignScreen;
+        public Curve pageAnimation = Curve.EaseInOut(0, 0, 1, 1);
+        public float transmitTime = 0.35f;
+        public SceneObject nextButtom, previousButtom;
+        /// <summary>Holds the pages side by side; each page holds level buttons.</summary>
+        public RectTransform pageContainer;
+        /// <summary>One dot per page; a dot's child at index 1 marks the page in view.</summary>
+        public RectTransform pageIndicator;
         public Button selectButtom;
         /// <summary>Campaign totals: stars, money, the money share and its bar.</summary>
         public Label stars, money, moneyPercent;
@@ -45,7 +53,10 @@ public partial class LevelControl : Behaviour
         public Transform heroList, unitList, heroUpgradeList;
         public Label[] coins = Array.Empty<Label>();
         public SceneObject hpBuffCheck, dmgBuffCheck;
-        public Label levelBuff;
+        /// <summary>How many of the level's two buffs are owned, and what each gives.</summary>
+        public Label levelBuff, levelHPBuff, levelDMGBuff;
+        public RectTransform hpText, dmgText;
+        public SoundMeta HPBuffSound, DMGBuffsound;
     }
 
     public Hero[] heroes = Array.Empty<Hero>();
@@ -59,7 +70,12 @@ public partial class LevelControl : Behaviour
     /// <summary>Every level of the campaign by its name.</summary>
     [NonSerialized] public Dictionary<string, Level> levels = new();
     [NonSerialized] readonly List<Level> levelOrder = new();
-    [NonSerialized] Level highLighted;
+    [NonSerialized] Level _highLighted;
+    /// <summary>The level whose button has the focus frame; none at first.</summary>
+    public Level highLighted => _highLighted;
+    /// <summary>The page of the campaign map in view.</summary>
+    [NonSerialized] public int currentPage;
+    [NonSerialized] Routine pageAnimation;
     [NonSerialized] public int movingTouchID = int.MinValue;
     [NonSerialized] public float HPBarHeight;
     [NonSerialized] public bool muteCoin;
@@ -119,6 +135,7 @@ public partial class LevelControl : Behaviour
             return false;
         }, -1, 0);
 
+        UpdatePageIndicator();
         CollectLevels();
         var save = Env.save;
         foreach (var record in save?.levels ?? Array.Empty<LevelSave>())
@@ -133,6 +150,8 @@ public partial class LevelControl : Behaviour
             else Lgme.Exception("Missing level: " + record.name);
         }
         foreach (var lvl in levelOrder) lvl.Init();
+        // The campaign's first level is always open, whatever the save knows of this campaign.
+        if (levelOrder.Count > 0) levelOrder[0].unLocked = true;
 
         SelectLevel(SavedLevel(save));
 
@@ -161,7 +180,7 @@ public partial class LevelControl : Behaviour
         levelOrder.Clear();
         var container = pageCfg.pageContainer;
         if (container == null) return;
-        foreach (var page in Helper.Children(container))
+        foreach (var page in Helper.Children(container.transform))
             foreach (var child in Helper.Children(page))
             {
                 var lvl = child.sceneObject.GetComponent<Level>();
@@ -192,19 +211,8 @@ public partial class LevelControl : Behaviour
         foreach (var label in roomCfg.coins) if (label.Exists()) label.text = text;
     }
 
-    /// <summary>Gives the tapped level the focus frame when it is unlocked.</summary>
-    public void HighLight(Level lvl)
-    {
-        if (pageCfg.selectButtom.Exists()) pageCfg.selectButtom.interactable = lvl != currentLevel;
-        if (lvl == null || lvl == highLighted) return;
-        if (!lvl.unLocked) return;
-        lvl.focus = true;
-        if (highLighted.Exists()) highLighted.focus = false;
-        highLighted = lvl;
-    }
-
     /// <summary>Selects the highlighted level (the campaign map's Select button).</summary>
-    public void Select() => SelectLevel(highLighted);
+    public void Select() => SelectLevel(_highLighted);
 
     /// <summary>
     /// Makes <paramref name="lvl"/> the current level and opens its preparation room: the old map goes,
@@ -214,6 +222,7 @@ public partial class LevelControl : Behaviour
     public void SelectLevel(Level lvl)
     {
         if (lvl == null) return;
+        Show(pageCfg.campaignScreen, false);
         Show(roomCfg.waittingRoom, true);
         Show(roomCfg.mainScreen, true);
         Show(roomCfg.deadScreen, false);
@@ -268,45 +277,7 @@ public partial class LevelControl : Behaviour
             foreach (var p in positions) CreateUnit(entry, p, false);
         }
 
-        if (lvl.hpBuff) EnableLevelHPBuff(); else Show(roomCfg.hpBuffCheck, false);
-        if (lvl.damageBuff) EnableLevelDamageBuff(); else Show(roomCfg.dmgBuffCheck, false);
-        ShowBuffCount();
-    }
-
-    public void UnlockLevel(Level lvl)
-    {
-        if (lvl == null) return;
-        lvl.unLocked = true;
-        _onLevelUnlocked?.Invoke(lvl);
-    }
-
-    /// <summary>The current level's health buff: the hero's health grows by the level's multiplier.</summary>
-    public void EnableLevelHPBuff()
-    {
-        if (!currentLevel.Exists()) return;
-        currentLevel.hpBuff = true;
-        ShowBuffCount();
-        var body = currentHero.Exists() ? currentHero.unit?.human : null;
-        if (body.Exists()) body.BuffHP(currentLevel.hpBuffMultiplier);
-        Show(roomCfg.hpBuffCheck, true);
-    }
-
-    /// <summary>The current level's damage buff: the hero strikes harder by the level's multiplier.</summary>
-    public void EnableLevelDamageBuff()
-    {
-        if (!currentLevel.Exists()) return;
-        currentLevel.damageBuff = true;
-        ShowBuffCount();
-        var body = currentHero.Exists() ? currentHero.unit?.human : null;
-        if (body.Exists()) body.BuffDamage(currentLevel.damageBuffMultiplier);
-        Show(roomCfg.dmgBuffCheck, true);
-    }
-
-    void ShowBuffCount()
-    {
-        if (!roomCfg.levelBuff.Exists() || !currentLevel.Exists()) return;
-        int owned = (currentLevel.hpBuff ? 1 : 0) + (currentLevel.damageBuff ? 1 : 0);
-        roomCfg.levelBuff.text = Text("u_level_buff", owned, 2);
+        ShowBuffs(lvl);
     }
 
     static void Show(SceneObject o, bool shown)

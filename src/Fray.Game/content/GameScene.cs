@@ -46,21 +46,22 @@ public sealed class GameScene
         sun.transform.rotation = MathX.Euler(50, 35, 0);
         sun.AddComponent<Light>().intensity = 0.85f;
 
-        var pages = new SceneObject("Campaign", root.transform);
-        g.content = GameContent.Build(scene, pages.transform, campaignJson);
-        g.control.pageCfg.pageContainer = pages.transform;
-        if (g.content.fighters != null)
-        {
-            g.control.units = g.content.unitCatalogue;
-            g.control.heroes = g.content.heroCatalogue;
-        }
-
         var canvas = new SceneObject("Canvas", root.transform) { layer = Layers.UI };
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>();
         g.env._canvas = canvas;
         g.screens = RoomScreens.Build(g.control, canvas.transform);
-        // The rewarded breaks show over the room's screens; the services' windows stay above them.
+
+        // The levels are the campaign map's buttons, page by page on its strip.
+        var pages = CampaignScreen.Build(g.control, canvas.transform);
+        g.content = GameContent.Build(scene, pages.transform, campaignJson);
+        CampaignScreen.Decorate(g.content);
+        if (g.content.fighters != null)
+        {
+            g.control.units = g.content.unitCatalogue;
+            g.control.heroes = g.content.heroCatalogue;
+        }
+        // The rewarded breaks show over the room's screens and the campaign map; the services' windows stay above them.
         g.breakView = BreakScreen.Build(canvas.transform);
         g.env._monetize = new SceneObject("Monetize", root.transform).AddComponent<Monetize>();
         g.env._monetize.service = DesktopRewards.Add(g.env._monetize.sceneObject, g.breakView);
@@ -69,6 +70,7 @@ public sealed class GameScene
 
         Save.keeping = keeping;
         root.SetActive(true);
+        CampaignScreen.Caption(g.content);
         return g;
     }
 

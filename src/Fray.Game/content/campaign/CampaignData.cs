@@ -141,9 +141,17 @@ public sealed class CampaignData
                 if (fault != null) return "Invalid campaign data: " + fault;
             }
         }
-        foreach (var l in data.pages.SelectMany(p => p.levels))
+        var all = data.pages.SelectMany(p => p.levels).ToDictionary(l => l.name);
+        foreach (var l in all.Values)
             if (!string.IsNullOrEmpty(l.next) && !names.Contains(l.next))
                 return "Invalid campaign data: level " + l.name + ": next level " + l.next + " does not exist";
+        // The next links run one way: a walk along them that comes back to a level would never end.
+        foreach (var start in all.Values)
+        {
+            var seen = new HashSet<string> { start.name };
+            for (var l = start; !string.IsNullOrEmpty(l.next); l = all[l.next])
+                if (!seen.Add(l.next)) return "Invalid campaign data: level " + start.name + ": the next levels run in a circle through " + l.next;
+        }
         return null;
     }
 

@@ -23,6 +23,7 @@ public sealed class RoomScreens
         s.room = Node("Preparation Room", canvas).Stretch().sceneObject;
         cfg.waittingRoom = cfg.mainScreen = s.room;
         BuildRoom(control, s.room.transform);
+        BuildBuffs(control, s.room.transform);
         s.battle = BuildBattle(control, canvas, out s.hud);
         s.success = BuildSuccess(control, canvas);
         s.fail = BuildFail(control, canvas);
@@ -46,9 +47,8 @@ public sealed class RoomScreens
         ScreenKit.Background(bars.sceneObject, Palette.panelDark, 7);
         cfg.previousCost = Bar("Before", bars.transform, Palette.accentDark);
         cfg.currentCost = Bar("Left", bars.transform, Palette.accent);
-        var totals = Column("Totals", top.transform, spacing: 6);
-        Text("Caption", totals.transform, 24, Palette.textDim, key: "u_campaign_stars");
-        control.pageCfg.stars = Text("Stars", totals.transform, 36, Palette.text, bold: true);
+        var campaign = ScreenKit.Button(top.transform, "Campaign", "u_campaign", color: Palette.primary, height: 72);
+        campaign.onClick.AddListener(() => control.ShowCampaign(true));
         var coins = Column("Coins", top.transform, spacing: 6);
         Text("Caption", coins.transform, 24, Palette.textDim, key: "u_coins");
         cfg.coins = new[] { Text("Coins", coins.transform, 36, Palette.accent, bold: true) };
@@ -104,6 +104,43 @@ public sealed class RoomScreens
         var start = ScreenKit.Button(actions.transform, "Start", "u_start", color: Palette.accent, width: 300, height: 96, shortcut: InputActions.Confirm);
         start.GetComponentInChildren<Label>(true).color = Palette.textDark;
         start.onClick.AddListener(control.Battle);
+    }
+
+    // The level's two buffs, bought with a rewarded break: a caption "Level buffs n/2" over two buttons
+    // whose texts (and widths) say what each gives; a check shows an owned one.
+    static void BuildBuffs(LevelControl control, Transform room)
+    {
+        var cfg = control.roomCfg;
+        var panel = Node("Level Buffs", room, new Vector2(680, 230));
+        Place(panel, new Vector2(1, 1), new Vector2(-24, -110), new Vector2(1, 1));
+        cfg.levelBuff = Text("Caption", panel.transform, 28, Palette.text, bold: true, align: TextAnchor.MiddleRight);
+        Place(cfg.levelBuff, new Vector2(1, 1), Vector2.Zero, new Vector2(1, 1));
+        cfg.levelBuff.rectTransform.sizeDelta = new Vector2(600, 40);
+        (cfg.levelHPBuff, cfg.hpText, cfg.hpBuffCheck) = BuffButton("Health Buff", panel.transform, -50, control.HPBuffAdUnlock);
+        (cfg.levelDMGBuff, cfg.dmgText, cfg.dmgBuffCheck) = BuffButton("Damage Buff", panel.transform, -140, control.DMGBuffAdUnlock);
+        cfg.HPBuffSound = cfg.DMGBuffsound = SoundBank.Meta(SoundBank.clips.star, spatialBlend: 0, volume: 0.8f);
+    }
+
+    static (Label text, RectTransform rect, SceneObject check) BuffButton(string name, Transform parent, float y, Action unlock)
+    {
+        var button = Node(name, parent, new Vector2(400, 76));
+        Place(button, new Vector2(1, 1), new Vector2(0, y), new Vector2(1, 1));
+        var img = ScreenKit.Background(button.sceneObject, Palette.panel.WithAlpha(0.9f), 38);
+        var label = button.sceneObject.AddComponent<Label>();
+        label.fontSize = 24;
+        label.bold = true;
+        label.wrap = false;
+        label.padding = new Padding(74, 0, 16, 0);
+        label.alignment = TextAnchor.MiddleLeft;
+        var b = button.sceneObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(unlock);
+        var box = Node("Owned", button.transform, new Vector2(44, 44));
+        Place(box, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(0, 0.5f));
+        ScreenKit.Background(box.sceneObject, Palette.panelDark, 12).raycastTarget = false;
+        var check = Node("Check", box.transform).Stretch(6, 6, 6, 6);
+        ScreenKit.Background(check.sceneObject, Palette.good, 8).raycastTarget = false;
+        return (label, button, check.sceneObject);
     }
 
     /// <summary>The unit entry: portrait, name, budget cost, count, and its markers over a chosen frame.</summary>
@@ -352,7 +389,7 @@ public sealed class RoomScreens
 
     // ---- pieces of the room the kit does not have ----
 
-    static RectTransform Node(string name, Transform parent, Vector2? size = null)
+    internal static RectTransform Node(string name, Transform parent, Vector2? size = null)
     {
         var r = ScreenKit.Node(parent, name);
         if (size.HasValue) r.sizeDelta = size.Value;
@@ -360,7 +397,7 @@ public sealed class RoomScreens
     }
 
     /// <summary>Anchors a rectangle at one point of its parent with the given pivot.</summary>
-    static void Place(Component c, Vector2 anchor, Vector2 position, Vector2 pivot)
+    internal static void Place(Component c, Vector2 anchor, Vector2 position, Vector2 pivot)
     {
         var r = c.GetComponent<RectTransform>();
         r.anchorMin = r.anchorMax = anchor;
@@ -368,14 +405,14 @@ public sealed class RoomScreens
         r.anchoredPosition = position;
     }
 
-    static RowLayout Row(string name, Transform parent, float spacing = 0, Padding padding = default, TextAnchor align = TextAnchor.UpperLeft)
+    internal static RowLayout Row(string name, Transform parent, float spacing = 0, Padding padding = default, TextAnchor align = TextAnchor.UpperLeft)
     {
         var row = ScreenKit.Row(parent, name, align, spacing: spacing);
         row.padding = padding;
         return row;
     }
 
-    static ColumnLayout Column(string name, Transform parent, float spacing = 0, Padding padding = default, TextAnchor align = TextAnchor.UpperLeft)
+    internal static ColumnLayout Column(string name, Transform parent, float spacing = 0, Padding padding = default, TextAnchor align = TextAnchor.UpperLeft)
     {
         var column = ScreenKit.Column(parent, name, align, spacing: spacing);
         column.padding = padding;
@@ -383,7 +420,7 @@ public sealed class RoomScreens
     }
 
     /// <summary>A line of text in one colour, bound to a text key when one is given.</summary>
-    static Label Text(string name, Transform parent, float size, Color color, bool bold = false, string key = null, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static Label Text(string name, Transform parent, float size, Color color, bool bold = false, string key = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var label = ScreenKit.Text(parent, name, "", size, align);
         label.color = color;
@@ -394,7 +431,7 @@ public sealed class RoomScreens
     }
 
     /// <summary>A bar that shows a share: a slider nobody drags, its fill from the left.</summary>
-    static Slider Bar(string name, Transform parent, Color color)
+    internal static Slider Bar(string name, Transform parent, Color color)
     {
         var r = Node(name, parent).Stretch();
         var fill = Node("Fill", r.transform).Stretch();

@@ -126,9 +126,14 @@ public class DesktopRewardsTests
         Assert.Equal(2, d.beneathPressed);
         Assert.True(d.view.playing);
 
+        // Music that starts while the break is up starts turned down too.
+        var other = new SoundMeta { clip = new AudioClip("other", new float[44100], 44100), loop = true, volume = 0.6f, spatialBlend = 0 };
+        music.Play(other, false);
+        Assert.Equal(0.6f * d.view.musicDuck, music.source.volume, 4);
+
         d.Key(InputActions.Back);
         Assert.False(d.view.playing);
-        Assert.Equal(0.8f, music.source.volume, 4);
+        Assert.Equal(0.6f, music.source.volume, 4);
         Assert.True(f.Settle(() => f.Logged("Ad closed, loading new ad...") && f.monetize.ad != first && f.monetize.ad.IsLoaded()));
         f.host.Frames(5);
         Assert.Empty(f.heard);
@@ -209,49 +214,76 @@ public class DesktopRewardsTests
         finally { Environment.SetEnvironmentVariable(DesktopRewards.ModeVariable, before); }
     }
 
-    [Fact]
-    public void In_the_game_scene_a_break_shows_over_the_room_a_fighter_then_a_tip_and_the_room_waits_beneath()
+    // The game scene as it starts when the variable names no mode.
+    static void InTheRoom(Action<RoomFixture> use)
     {
         var before = Environment.GetEnvironmentVariable(DesktopRewards.ModeVariable);
         Environment.SetEnvironmentVariable(DesktopRewards.ModeVariable, null);
         try
         {
             using var room = new RoomFixture();
-            var game = room.game;
-            var service = Assert.IsType<DesktopRewards>(Env.monetize.service);
-            Assert.Same(game.env._monetize, Env.monetize);
-            Assert.Same(game.breakView, service.view);
-            var canvas = Env.canvas.transform;
-            int Place(string name) => canvas.Find(name).GetSiblingIndex();
-            Assert.True(Place("Preparation Room") < Place("Rewarded Break"));
-            Assert.True(Place("Rewarded Break") < Place("Questions"));
-
-            service.minSpacing = 0;
-            var view = game.breakView;
-            bool Ready() => Env.monetize.ad != null && Env.monetize.ad.IsLoaded();
-            Assert.True(room.host.Until(() => SpinWait.SpinUntil(Ready, 5), 60));
-            Env.monetize.WatchAds(null);
-            Assert.True(view.playing);
-            var fighter = room.control.units.Single(u => u.avatar == view.portrait.sprite);
-            Assert.True(view.portraitFrame.activeSelf);
-            Assert.Equal(Env.Text(fighter.unitNameID), view.heading.text);
-
-            // Enter would press Start beneath, which asks for a hero: it does not reach it.
-            room.host.scene.input.actions.SetHeld(InputActions.Confirm, true);
-            room.host.Frame();
-            room.host.scene.input.actions.SetHeld(InputActions.Confirm, false);
-            room.host.Frame();
-            Assert.DoesNotContain(room.host.scene.FindAll<Query>(), q => q.sceneObject.activeInHierarchy);
-            Assert.Equal(MissionStatus.preparing, room.level.status);
-
-            view.skip.Press();
-            Assert.True(room.host.Until(() => SpinWait.SpinUntil(() => Ready() && !view.playing, 5), 60));
-            Env.monetize.WatchAds(null);
-            Assert.True(view.playing);
-            Assert.False(view.portraitFrame.activeSelf);
-            Assert.Equal(Env.Text("u_break_tip"), view.heading.text);
-            Assert.Contains(view.message.text, BreakView.tips.Select(k => Env.Text(k)));
+            use(room);
         }
         finally { Environment.SetEnvironmentVariable(DesktopRewards.ModeVariable, before); }
     }
+
+    // The room's frames, with a moment for the service's threads between them, until the condition holds.
+    static bool Until(RoomFixture room, Func<bool> condition) => room.host.Until(() => SpinWait.SpinUntil(condition, 5), 60);
+
+    [Fact]
+    public void A_level_buff_bought_in_the_room_waits_for_the_break_plays_it_and_is_owned_once_it_is_watched() => InTheRoom(room =>
+    {
+        var view = room.game.breakView;
+        Assert.False(room.level.hpBuff);
+        room.control.HPBuffAdUnlock();
+        var loading = Assert.Single(room.host.scene.FindAll<Query>(), q => q.sceneObject.activeInHierarchy);
+        Assert.Equal(Env.Text("u_ad_loading"), loading.content.text);
+        Assert.True(Until(room, () => view.playing));
+        room.host.Frame();
+        Assert.False(loading.Exists());
+        Assert.False(room.level.hpBuff);
+        Assert.True(Until(room, () => room.level.hpBuff));
+        Assert.False(view.playing);
+        Assert.True(room.control.roomCfg.hpBuffCheck.activeSelf);
+    });
+
+    [Fact]
+    public void In_the_game_scene_a_break_shows_over_the_room_a_fighter_then_a_tip_and_the_room_waits_beneath() => InTheRoom(room =>
+    {
+        var game = room.game;
+        var service = Assert.IsType<DesktopRewards>(Env.monetize.service);
+        Assert.Same(game.env._monetize, Env.monetize);
+        Assert.Same(game.breakView, service.view);
+        var canvas = Env.canvas.transform;
+        int Place(string name) => canvas.Find(name).GetSiblingIndex();
+        Assert.True(Place("Preparation Room") < Place("Rewarded Break"));
+        Assert.True(Place("Campaign Map") < Place("Rewarded Break"));
+        Assert.True(Place("Rewarded Break") < Place("Questions"));
+
+        service.minSpacing = 0;
+        var view = game.breakView;
+        bool Ready() => Env.monetize.ad != null && Env.monetize.ad.IsLoaded();
+        Assert.True(Until(room, Ready));
+        Env.monetize.WatchAds(null);
+        Assert.True(view.playing);
+        var fighter = room.control.units.Single(u => u.avatar == view.portrait.sprite);
+        Assert.True(view.portraitFrame.activeSelf);
+        Assert.Equal(Env.Text(fighter.unitNameID), view.heading.text);
+
+        // Enter would press Start beneath, which asks for a hero: it does not reach it.
+        room.host.scene.input.actions.SetHeld(InputActions.Confirm, true);
+        room.host.Frame();
+        room.host.scene.input.actions.SetHeld(InputActions.Confirm, false);
+        room.host.Frame();
+        Assert.DoesNotContain(room.host.scene.FindAll<Query>(), q => q.sceneObject.activeInHierarchy);
+        Assert.Equal(MissionStatus.preparing, room.level.status);
+
+        view.skip.Press();
+        Assert.True(Until(room, () => Ready() && !view.playing));
+        Env.monetize.WatchAds(null);
+        Assert.True(view.playing);
+        Assert.False(view.portraitFrame.activeSelf);
+        Assert.Equal(Env.Text("u_break_tip"), view.heading.text);
+        Assert.Contains(view.message.text, BreakView.tips.Select(k => Env.Text(k)));
+    });
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fray.Engine;
 
 namespace Fray.Game;
@@ -106,7 +107,7 @@ public sealed class DesktopRewards : Behaviour, IRewardService
             : mode == Mode.failshow ? "The break could not be shown (" + ModeVariable + "=failshow)"
             : !view.Exists() ? "There is no screen to show the break on"
             : view.playing ? "Another break is on screen"
-            : now - lastStart < minSpacing ? "Too soon: the last break started " + (now - lastStart).ToString("0.0") + " s ago"
+            : now - lastStart < minSpacing ? "Too soon: the last break started " + (now - lastStart).ToString("0.0", CultureInfo.InvariantCulture) + " s ago"
             : null;
         if (refused != null)
         {

@@ -44,11 +44,17 @@ public sealed class RoomFixture : IDisposable
         host?.Dispose();
         Application.persistentDataPath = data;
         host = new HeadlessHost(1f / 60f);
+        log.Clear();
+        EngineLog.logMessageReceivedThreaded += (m, _, t) => { lock (log) log.Add((m, t)); };
         host.scene.input.screenSize = new Vector2(1280, 720);
         GameRandom.Seed(5);
         game = GameScene.Build(host.scene, campaign);
         host.Frames(2);
     }
+
+    /// <summary>Every line logged since this scene started.</summary>
+    public readonly List<(string msg, LogType type)> log = new();
+    public List<string> Errors() { lock (log) return log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.msg).ToList(); }
 
     /// <summary>The questions open now.</summary>
     public List<Query> Questions() =>

@@ -69,7 +69,10 @@ public static class EndScreens
         RoomScreens.Text("Text", tag.transform, 34, Palette.textDark, bold: true, key: "u_record");
         end.newRecordTag = tag.sceneObject;
 
-        var controls = ScreenKit.Row(window, "Controls", spacing: 24);
+        // The buttons keep their room while hidden, so the window stands still when they come.
+        var room = RoomScreens.Node("Controls Room", window);
+        room.sceneObject.AddComponent<LayoutElement>().preferredHeight = 88;
+        var controls = ScreenKit.Row(room.transform, "Controls", spacing: 24);
         ScreenKit.Button(controls.transform, "Replay", "u_replay", color: Palette.panelLight, width: 260, height: 88).onClick.AddListener(control.ReloadLevel);
         Main(controls.transform, "Next", "u_next", InputActions.Confirm).onClick.AddListener(control.NextLevel);
         end.controls = controls.sceneObject;

@@ -291,7 +291,7 @@ public sealed class RoomScreens
         return item;
     }
 
-    // ---- pieces of the room the kit does not have ----
+    // ---- pieces the kit does not have (the end screens use them too) ----
 
     internal static RectTransform Node(string name, Transform parent, Vector2? size = null)
     {

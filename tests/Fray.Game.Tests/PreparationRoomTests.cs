@@ -26,6 +26,9 @@ public sealed class RoomFixture : IDisposable
     public HeadlessHost host;
     public GameScene game;
     public readonly List<string> pops = new();
+    /// <summary>Every sound the scene plays.</summary>
+    public readonly RecordingAudio audio = new();
+    readonly IAudioBackend audioBefore = AudioSystem.backend;
     public LevelControl control => game.control;
     public Level level => control.currentLevel;
     public Map map => control.currentMap;
@@ -35,6 +38,7 @@ public sealed class RoomFixture : IDisposable
     public RoomFixture(string campaign = Campaign)
     {
         this.campaign = campaign;
+        AudioSystem.backend = audio;
         Start();
     }
 
@@ -93,10 +97,31 @@ public sealed class RoomFixture : IDisposable
 
     public void ClickGround(float x, float z) => Click(Pixel(new Vector3(x, 0, z)));
 
+    /// <summary>Opens the hero list, chooses its first hero and places it on the ground there.</summary>
+    public void PlaceHero(float x, float z)
+    {
+        Click(control.roomCfg.heroBotton);
+        Click(control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
+        ClickGround(x, z);
+    }
+
+    /// <summary>Presses and lets go a key's action, a frame each.</summary>
+    public void Press(string action)
+    {
+        host.scene.input.actions.SetHeld(action, true);
+        host.Frame();
+        host.scene.input.actions.SetHeld(action, false);
+        host.Frame();
+    }
+
     public Button Button(string name) =>
         host.scene.FindAll<Button>(true).First(b => b.name == name && b.sceneObject.activeInHierarchy);
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        AudioSystem.backend = audioBefore;
+    }
 }
 
 public class PreparationRoomTests
@@ -128,9 +153,7 @@ public class PreparationRoomTests
         Assert.Equal(40, f.control.price.value);
         Assert.Equal("X2", f.Entry("FriendlyBoxer").number.text);
 
-        f.Click(f.control.roomCfg.heroBotton);
-        f.Click(f.control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
-        f.ClickGround(0, -10);
+        f.PlaceHero(0, -10);
         Assert.True(f.control.currentHero.Exists());
         Assert.Same(f.control.currentHero, f.map.hero);
 
@@ -145,7 +168,10 @@ public class PreparationRoomTests
         Assert.True(stars >= 1);
         Assert.Equal(coinsBefore + 60 * stars, coins);
 
-        // Next: the next level's room; selecting it saves the unlock the win gave.
+        // Next shows when the success screen has counted up what was won: the next level's room.
+        var next = f.control.successScreen.controls;
+        Assert.False(next.activeSelf);
+        Assert.True(f.host.Until(() => next.activeSelf, 30));
         f.Click(f.Button("Next"));
         Assert.Equal("second", f.level.sceneObject.name);
 
@@ -208,9 +234,7 @@ public class PreparationRoomTests
     public void A_second_hero_replaces_the_first_and_a_hero_alone_is_refused_for_want_of_units()
     {
         using var f = new RoomFixture();
-        f.Click(f.control.roomCfg.heroBotton);
-        f.Click(f.control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
-        f.ClickGround(-3, -8);
+        f.PlaceHero(-3, -8);
         var first = f.control.currentHero;
         f.ClickGround(3, -8);
         var second = f.control.currentHero;

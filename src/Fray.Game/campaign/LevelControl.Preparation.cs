@@ -221,6 +221,7 @@ public partial class LevelControl
             currentLevel.cameraPosition.localPosition = cam.transform.position;
             currentLevel.cameraPosition.localEulerAngles = cam.transform.localEulerAngles;
         }
+        currentLevel.onLevelEnd -= EndLevel; // heard once, however often a battle is started
         currentLevel.onLevelEnd += EndLevel;
         currentLevel.Battle();
 

@@ -228,7 +228,7 @@ public partial class LevelControl : Behaviour
         Show(roomCfg.deadScreen, false);
         Show(roomCfg.battleScreen, false);
         Show(roomCfg.rankWindow, false);
-        HideEndScreens();
+        CloseLevelEnd();
         if (Env.gameControl.Exists()) Env.gameControl.PlayWaittingRoom();
 
         if (currentLevel.Exists())

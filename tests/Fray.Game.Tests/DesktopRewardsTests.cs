@@ -235,6 +235,8 @@ public class DesktopRewardsTests
     {
         var view = room.game.breakView;
         Assert.False(room.level.hpBuff);
+        // The service says it is ready from a pool thread; the first load starts once that reaches the frame.
+        Assert.True(Until(room, () => Env.monetize.ad != null));
         room.control.HPBuffAdUnlock();
         var loading = Assert.Single(room.host.scene.FindAll<Query>(), q => q.sceneObject.activeInHierarchy);
         Assert.Equal(Env.Text("u_ad_loading"), loading.content.text);

@@ -24,7 +24,7 @@ public partial class LevelControl : Behaviour
 
     /// <summary>The preparation room's and the battle screen's parts.</summary>
     [Serializable]
-    public class Room
+    public partial class Room
     {
         public SceneObject waittingRoom, mainScreen, battleScreen, deadScreen, rankWindow;
         /// <summary>Active while the hero list, or the unit list, is the one shown.</summary>
@@ -60,7 +60,7 @@ public partial class LevelControl : Behaviour
     [NonSerialized] public Dictionary<string, Level> levels = new();
     [NonSerialized] readonly List<Level> levelOrder = new();
     [NonSerialized] Level highLighted;
-    [NonSerialized] public int movingTouchID = int.MinValue;
+    [NonSerialized] public int movingTouchID = NO_TOUCH_ID;
     [NonSerialized] public float HPBarHeight;
     [NonSerialized] public bool muteCoin;
 
@@ -115,7 +115,7 @@ public partial class LevelControl : Behaviour
     {
         Env.RunDelay(() =>
         {
-            if (scene.input.touches.Count == 0) movingTouchID = int.MinValue;
+            if (scene.input.touches.Count == 0 && movingTouchID != KEYBOARD_TOUCH_ID) movingTouchID = NO_TOUCH_ID;
             return false;
         }, -1, 0);
 

@@ -30,7 +30,13 @@ public sealed class RoomFixture : IDisposable
     public Level level => control.currentLevel;
     public Map map => control.currentMap;
 
-    public RoomFixture() => Start();
+    readonly string campaign;
+
+    public RoomFixture(string campaign = Campaign)
+    {
+        this.campaign = campaign;
+        Start();
+    }
 
     /// <summary>A fresh scene on the same data folder: the game starts again from the save on disk.</summary>
     public void Start()
@@ -40,7 +46,7 @@ public sealed class RoomFixture : IDisposable
         host = new HeadlessHost(1f / 60f);
         host.scene.input.screenSize = new Vector2(1280, 720);
         GameRandom.Seed(5);
-        game = GameScene.Build(host.scene, Campaign);
+        game = GameScene.Build(host.scene, campaign);
         host.Frames(2);
     }
 

@@ -112,7 +112,8 @@ public class HeroLookArea : Behaviour, IDragHandler, IPointerClickHandler
         wasFirstPerson = firstPersonNow;
         if (actions[InputActions.Back].wasPressedThisFrame) released = true;
         Application.cursorLocked = firstPersonNow && !released;
-        if (rightButton || Application.cursorLocked) Env.levelControl?.HeroLook(actions[InputActions.Look].value);
+        var delta = actions[InputActions.Look].value;
+        if ((rightButton || Application.cursorLocked) && delta != Vector2.Zero) Env.levelControl?.HeroLook(delta);
     }
 
     public override void OnDisable() => Application.cursorLocked = false;

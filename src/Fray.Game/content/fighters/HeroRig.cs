@@ -104,7 +104,7 @@ public static class HeroRig
         var actions = hero.actions;
         panel.skills = new Button[actions.Length];
         if (actions.Length == 0) return;
-        var strike = Round(root.transform, "Strike", "u_hero_strike", null, "1 / Q", new Vector2(-170, 180), 180, Palette.accent, InputActions.Skill1, Palette.textDark);
+        var strike = Round(root.transform, "Strike", "u_hero_strike", null, "1 / Q", new Vector2(-170, 180), 180, Palette.accentDark, InputActions.Skill1);
         Covers(strike, out var gray, out var fill);
         var strikeButton = strike.sceneObject.AddComponent<StrikeButtom>();
         (strikeButton.hero, strikeButton.gray, strikeButton.cooldown) = (hero, gray, fill);
@@ -139,7 +139,7 @@ public static class HeroRig
     /// presses it (a text key, or literal text).
     /// </summary>
     static Button Round(Transform parent, string name, string key, string hintKey, string hint, Vector2 centre, float diameter, Color color,
-        string shortcut, Color? text = null)
+        string shortcut)
     {
         var rect = ScreenKit.Node(parent, name);
         rect.Set(new Vector2(1, 0), centre, new Vector2(diameter, diameter), new Vector2(0.5f, 0.5f));
@@ -152,7 +152,7 @@ public static class HeroRig
         label.rectTransform.Stretch();
         label.bold = true;
         label.wrap = false;
-        label.color = text ?? Palette.text;
+        label.color = Palette.text;
         if (key != null) ScreenKit.Localize(label, key);
         var keyHint = Hint(rect.transform, hint ?? "", new Vector2(0, -diameter / 2 - 20));
         if (hintKey != null) ScreenKit.Localize(keyHint, hintKey);
@@ -179,12 +179,15 @@ public static class HeroRig
         fill.transform.SetSiblingIndex(1);
     }
 
-    /// <summary>A small caption naming the key that does what the control does.</summary>
+    /// <summary>A small caption on a dark tag, naming the key that does what the control does.</summary>
     static Label Hint(Transform parent, string text, Vector2 at)
     {
-        var hint = ScreenKit.Text(parent, "Key", text, 22);
-        hint.rectTransform.Set(new Vector2(0.5f, 0.5f), at, new Vector2(200, 30));
-        hint.color = Palette.textDim;
+        var tag = ScreenKit.Node(parent, "Key");
+        tag.Set(new Vector2(0.5f, 0.5f), at, new Vector2(120, 32));
+        ScreenKit.Background(tag.sceneObject, Palette.panelDark.WithAlpha(0.7f), 16).raycastTarget = false;
+        var hint = ScreenKit.Text(tag.transform, "Text", text, 22);
+        hint.rectTransform.Stretch();
+        hint.color = Palette.text;
         hint.wrap = false;
         return hint;
     }

@@ -31,6 +31,9 @@ public sealed class HeroField : IDisposable
     {
         var entry = Helper.Children(control.roomCfg.heroList).Select(t => t.sceneObject.GetComponent<HeroListItem>()).First(e => e.hero is HeroSurferDude);
         hero = control.PlaceHero(entry, at ?? new Vector3(-20, 0, -20));
+        // A click places inside a frame, before the frame's end pushes the moved bodies to the physics
+        // world; placed between frames, the hero is pushed here, before a physics step can undo the move.
+        host.scene.physics.SyncTransforms();
         host.Frames(2);
     }
 

@@ -237,12 +237,15 @@ public class HeroSuperHero : Hero
         });
 
         float teleTime = legend.teleTime;
-        while (!stopped && GameTime.time - begin < teleTime && this.Exists() && human.rig.Exists())
+        bool Going() => !stopped && this.Exists() && human.rig.Exists();
+        while (Going() && GameTime.time - begin < teleTime)
         {
             human.rig.MovePosition(origin + reach * ((GameTime.time - begin) / teleTime));
             Spawn(legend.traceFX, transform.position, Quaternion.Identity, effects);
             yield return null;
         }
+        // A dash nothing stopped lands on the spot itself, not one frame short of it.
+        if (Going()) human.rig.MovePosition(origin + reach);
 
         Env.RunDelay(() =>
         {

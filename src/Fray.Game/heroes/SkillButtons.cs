@@ -63,7 +63,8 @@ public class MasterGunButtom : SkillButtom
         if (!master.Exists()) return;
         master.canShoot += ready => { if (this.Exists()) Show(available, !ready); };
         master.beginCD += BeginCD;
-        Show(available, true);
+        // The gun may have become ready before this button was there to hear it.
+        Show(available, !master.available);
     }
 }
 

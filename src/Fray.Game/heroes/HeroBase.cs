@@ -106,7 +106,7 @@ public class HeroBase : HeroMe
     public void Look(Vector2 delta)
     {
         dirty = true;
-        var s = Env.save?.cameraSensitivity ?? new Vector2(0.2f, 0.2f);
+        var s = Env.save?.cameraSensitivity ?? Vector2.One;
         vertical = Math.Clamp(vertical + delta.Y * s.Y, -90f, 90f);
         horizontal = (horizontal + delta.X * s.X) % 360f;
     }

@@ -111,14 +111,15 @@ public static class HeroRig
         panel.skills[0] = strike;
         if (actions.Length < 2) return;
         var skill = Round(root.transform, "Skill", SkillKey(hero), null, "2 / E", new Vector2(-390, 120), 140, Palette.primary, InputActions.Skill2);
-        Covers(skill, out gray, out fill);
         switch (hero)
         {
             case HeroKungfuMaster master:
+                Covers(skill, out gray, out fill);
                 var gun = skill.sceneObject.AddComponent<MasterGunButtom>();
                 (gun.master, gun.available, gun.cooldown) = (master, gray, fill);
                 break;
             case HeroSuperHero superHero:
+                Covers(skill, out gray, out fill);
                 var teleport = skill.sceneObject.AddComponent<SuperheroTeleportButtom>();
                 (teleport.hero, teleport.gray, teleport.cooldown) = (superHero, gray, fill);
                 break;

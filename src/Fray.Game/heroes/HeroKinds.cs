@@ -4,29 +4,47 @@ using Fray.Engine;
 
 namespace Fray.Game;
 
-/// <summary>The legendary king as hero: a sword strike, and a shield that excludes it.</summary>
-public class HeroKing : Hero
+/// <summary>
+/// The hero version of a legendary fighter: one battle instance at a time, and never beside the fighter's
+/// unit version, which placing the hero takes off the battlefield.
+/// </summary>
+public abstract class LegendaryHero<THero, TLegend> : Hero where THero : LegendaryHero<THero, TLegend> where TLegend : Unit
 {
     /// <summary>Seconds from the strike's start to its strike window.</summary>
     public float hitTime = 1;
-    public Detector detector;
-    public CrosslayerAnimation attackAnimation = new(), shieldAnimation = new();
     public float hitForce = 400;
     public int damage = 10;
+    /// <summary>The legendary unit on the same body, whose gear, effects and numbers the hero version uses.</summary>
+    [NonSerialized] public TLegend legend;
 
-    static HeroKing _legendHero;
+    static THero _legendHero;
+    /// <summary>The single battle instance.</summary>
+    public static THero legendHero => _legendHero;
+
+    static LegendaryHero() { Scene.created += _ => _legendHero = null; }
+
+    /// <summary>The unit version's single battle instance, if there is one.</summary>
+    protected abstract TLegend legendUnit { get; }
+
+    public override Hero Create() => Legendary.Single(ref _legendHero, legendUnit, () =>
+    {
+        var copy = (THero)scene.Instantiate(this);
+        copy.legend = copy.GetComponent<TLegend>();
+        return copy;
+    });
+}
+
+/// <summary>The legendary king as hero: a sword strike, and a shield that excludes it.</summary>
+public class HeroKing : LegendaryHero<HeroKing, LegendKing>
+{
+    public Detector detector;
+    public CrosslayerAnimation attackAnimation = new(), shieldAnimation = new();
+
     static readonly int shieldHash = Animator.StringToHash("Shield");
-
-    /// <summary>The single battle instance of the king as hero.</summary>
-    public static HeroKing legendHero => _legendHero;
     public static int SHIELD => shieldHash;
 
-    static HeroKing() { Scene.created += _ => _legendHero = null; }
-
+    protected override LegendKing legendUnit => LegendKing.legendUnit;
     public override Action[] actions => new Action[] { Hit, Shield };
-
-    public override Hero Create()
-        => Legendary.Single(ref _legendHero, LegendKing.legendUnit, () => scene.Instantiate(this));
 
     public void Hit()
     {
@@ -50,12 +68,9 @@ public class HeroKing : Hero
 }
 
 /// <summary>The legendary kung-fu master as hero: knife strikes, and a one-shot gun with a cooldown.</summary>
-public class HeroKungfuMaster : Hero
+public class HeroKungfuMaster : LegendaryHero<HeroKungfuMaster, LegendKungfuMaster>
 {
-    public float hitTime = 1;
     public CrosslayerAnimation strike = new(), gun = new();
-    public float hitForce = 400;
-    public int damage = 10;
     public int gunDamage = 1000000;
     public int gunForce = 1600;
     /// <summary>How far ahead the gun sees an enemy to aim at.</summary>
@@ -64,7 +79,6 @@ public class HeroKungfuMaster : Hero
     public float coolDown = 5;
     public SoundMeta gunSound, knifeSound, cutSound;
 
-    [NonSerialized] public LegendKungfuMaster legend;
     /// <summary>The last readiness announced through <see cref="canShoot"/>.</summary>
     [NonSerialized] public bool available;
     /// <summary>Game time of the last gun hit; none yet.</summary>
@@ -74,23 +88,11 @@ public class HeroKungfuMaster : Hero
     /// <summary>A cooldown of the given seconds began.</summary>
     public event Action<float> beginCD;
 
-    static HeroKungfuMaster _legendHero;
     static readonly int gunHash = Animator.StringToHash("Gun");
-
-    public static HeroKungfuMaster legendHero => _legendHero;
     public static int GUN => gunHash;
 
-    static HeroKungfuMaster() { Scene.created += _ => _legendHero = null; }
-
+    protected override LegendKungfuMaster legendUnit => LegendKungfuMaster.legendUnit;
     public override Action[] actions => new Action[] { Hit, Shoot };
-
-    public override Hero Create()
-        => Legendary.Single(ref _legendHero, LegendKungfuMaster.legendUnit, () =>
-        {
-            var copy = scene.Instantiate(this);
-            copy.legend = copy.GetComponent<LegendKungfuMaster>();
-            return copy;
-        });
 
     bool busy => gun.playing || strike.playing;
 
@@ -138,19 +140,15 @@ public class HeroKungfuMaster : Hero
 }
 
 /// <summary>The legendary super hero as hero: spear strikes, and a teleport stab onto the enemy straight ahead.</summary>
-public class HeroSuperHero : Hero
+public class HeroSuperHero : LegendaryHero<HeroSuperHero, LegendSuperHero>
 {
-    public float hitTime = 1;
     public CrosslayerAnimation attack = new(), teleport = new();
-    public float hitForce = 400;
-    public int damage = 10;
     public int bloodCount = 20;
     public float coolDown = 5;
     public SoundMeta hitSound, attackSound, stabAttackSound;
     /// <summary>Where the teleport's blood burst is centred.</summary>
     public Transform bloodPosition;
 
-    [NonSerialized] public LegendSuperHero legend;
     /// <summary>The enemy straight ahead the teleport would go for, or none.</summary>
     [NonSerialized] public Enemy target;
     /// <summary>Game time of the last teleport hit; none yet.</summary>
@@ -159,20 +157,8 @@ public class HeroSuperHero : Hero
     public event Action<bool> targetAvailable;
     public event Action<float> beginCD;
 
-    static HeroSuperHero _legendHero;
-    public static HeroSuperHero legendHero => _legendHero;
-
-    static HeroSuperHero() { Scene.created += _ => _legendHero = null; }
-
+    protected override LegendSuperHero legendUnit => LegendSuperHero.legendUnit;
     public override Action[] actions => new Action[] { Hit, Teleport };
-
-    public override Hero Create()
-        => Legendary.Single(ref _legendHero, LegendSuperHero.legendUnit, () =>
-        {
-            var copy = scene.Instantiate(this);
-            copy.legend = copy.GetComponent<LegendSuperHero>();
-            return copy;
-        });
 
     bool busy => attack.playing || teleport.playing;
 

@@ -98,7 +98,7 @@ public partial class LevelControl
     Vector3 GetDirection(PointerEventData e)
     {
         var stick = roomCfg.moveButtom;
-        if (stick == null) return Vector3.Zero;
+        if (!stick.Exists()) return Vector3.Zero;
         var v = stick.ScreenToAnchored(e.position) - stick.anchoredPosition - (new Vector2(0.5f, 0.5f) - stick.pivot) * stick.size;
         float length = v.Length();
         var n = length > 1e-5f ? v / length : Vector2.Zero;
@@ -109,7 +109,7 @@ public partial class LevelControl
     void PutKnob(Vector2 direction)
     {
         var stick = roomCfg.moveButtom;
-        if (stick == null || stick.transform.childCount == 0) return;
+        if (!stick.Exists() || stick.transform.childCount == 0) return;
         var knob = stick.transform.GetChild(0).sceneObject.GetComponent<RectTransform>();
         if (knob != null) knob.anchoredPosition = direction * roomCfg.indicatorRadius;
     }

@@ -63,6 +63,12 @@ public static class FighterKinds
         ["FriendlySoilder"] = (typeof(HeroSoilder), true),
     };
 
+    /// <summary>
+    /// Kinds whose component exists but that do not fight on their own yet: their templates keep their bare
+    /// bodies, so that no list offers them.
+    /// </summary>
+    static readonly HashSet<string> notFielded = new() { "LegendKing", "LegendKungfuMaster", "LegendSuperHero" };
+
     public static Tuning TuningOf(string kind) => tuning.TryGetValue(kind, out var t) ? t : null;
 
     /// <summary>Attaches the components of every kind that has a component type; returns the templates.</summary>
@@ -82,7 +88,7 @@ public static class FighterKinds
     {
         var type = Type.GetType("Fray.Game." + t.kind);
         var tune = TuningOf(t.kind);
-        if (type == null || tune == null) return; // a kind whose behaviour is not in the game yet keeps its bare body
+        if (type == null || tune == null || notFielded.Contains(t.kind)) return; // a kind whose behaviour is not in the game yet keeps its bare body
         var root = t.root;
 
         var agent = root.AddComponent<NavAgent>();
@@ -157,6 +163,14 @@ public static class FighterKinds
                 var hero = (Hero)root.AddComponent(heroKind.hero);
                 hero._unit = unit;
                 hero._heroOnly = heroKind.heroOnly;
+                if (hero is HeroSurferDude surfer)
+                {
+                    surfer.hitAnimation = animation;
+                    (surfer.hitForce, surfer._damage) = (tune.hitForce, tune.damage);
+                    surfer.fistSound = SoundBank.Meta(clips.blunt, volume: 0.6f);
+                    surfer.hitSound = SoundBank.Meta(clips.punch);
+                }
+                HeroRig.Build(hero, t, tune.speed);
             }
         }
     }

@@ -279,9 +279,8 @@ public sealed class RoomScreens
         hp.rectTransform.sizeDelta = new Vector2(200, 34);
         hp.alignment = TextAnchor.MiddleLeft;
 
-        var panel = Node("Hero Panel", screen.transform, new Vector2(600, 300));
-        Place(panel, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(1, 0));
-        cfg.characterScreen = panel.transform;
+        // The hero's own controls spread over the whole screen: the joystick left, the buttons right.
+        cfg.characterScreen = Node("Hero Panel", screen.transform).Stretch().transform;
 
         var status = Row("Status", screen.transform, padding: new Padding(36, 10), align: TextAnchor.MiddleCenter);
         Place(status, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(0.5f, 0));

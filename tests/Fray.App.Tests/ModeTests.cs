@@ -128,6 +128,7 @@ public class ModeTests
         });
     }
 
+    [Fact]
     public void A_battle_with_a_hero_places_it_behind_the_army_and_hands_it_the_view_when_it_starts()
     {
         Running(new[] { "--battle", "melee1", "--army", "boxer:2", "--hero", "SurferDude" }, run =>

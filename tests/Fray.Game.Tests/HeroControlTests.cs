@@ -396,6 +396,8 @@ public class HeroControlTests
         var dead = new SceneObject("Dead Screen");
         dead.SetActive(false);
         f.control.roomCfg.deadScreen = dead;
+        // A boxer far off keeps the battle going after the hero falls.
+        f.control.CreateUnit(f.room.Entry("FriendlyBoxer"), new Vector3(30, 0, -30), false);
         f.Start();
         var at = f.position;
         f.hero.human.Damage(100000, new HitStamp(), new Vector3(0, 0, 500), ForceMode.Impulse, null);

@@ -60,6 +60,11 @@ public sealed class GameScene
             g.control.units = g.content.unitCatalogue;
             g.control.heroes = g.content.heroCatalogue;
         }
+        HelpScreens.Build(g.control, canvas.transform);
+        var bubble = DialogScreens.Build(canvas.transform);
+        foreach (var level in g.content.levels)
+            if (level.lvlCfg.mapTemplate.Exists())
+                foreach (var page in level.lvlCfg.mapTemplate.GetComponentsInChildren<Dialog>(true)) page.bubble = bubble;
         // The services' windows come last, so a notice or a question shows over every screen.
         ServiceScreens.Build(g.env, canvas.transform);
 

@@ -168,7 +168,7 @@ public static class CampaignScreen
         level.UpdateMoney(level.moneyEared);
         level.UpdateStarIcon(level.starHighscore);
         // A level still to come shows neither stars nor money, locked or not.
-        if (level.comingSoon) foreach (Transform part in unlocked.transform.childList) part.sceneObject.SetActive(false);
+        if (level.comingSoon) for (int i = 0; i < unlocked.transform.childCount; i++) unlocked.transform.GetChild(i).sceneObject.SetActive(false);
     }
 
     /// <summary>

@@ -35,11 +35,12 @@ public static class HelpScreens
     static Help Panel(Transform parent, string name, string titleKey, string textKey, bool child)
     {
         var shade = ScreenKit.Shade(parent, name);
-        var window = ScreenKit.Panel(shade.transform, "Window", new Vector2(980, 0));
+        var window = ScreenKit.Panel(shade.transform, "Window", new Vector2(1000, 520));
         window.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 40);
         ScreenKit.Title(window.transform, titleKey);
         var text = ScreenKit.Text(window.transform, "Text", "", ScreenKit.smallSize);
         text.wrap = true;
+        text.sceneObject.AddComponent<LayoutElement>().flexible = 1;
         ScreenKit.Localize(text, textKey);
         var ok = ScreenKit.Button(window.transform, "OK", "u_ok", color: Palette.accent, width: 260, shortcut: InputActions.Confirm);
         ok.GetComponent<Label>().color = Palette.textDark;

@@ -17,8 +17,16 @@ public static class Program
         ["battle"] = BattleBench.Run,
     };
 
+    /// <summary>Runs on demand only, not with the timing scenarios: "balance" or "balance LEVEL".</summary>
+    const string BALANCE = "balance";
+
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BALANCE)
+        {
+            BalanceBench.Run(args.Length > 1 ? args[1] : null);
+            return 0;
+        }
         var wanted = args.Length > 0 ? args : scenarios.Keys.ToArray();
         foreach (var name in wanted)
         {

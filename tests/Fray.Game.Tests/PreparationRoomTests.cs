@@ -34,13 +34,19 @@ public sealed class RoomFixture : IDisposable
     public Map map => control.currentMap;
 
     readonly string campaign;
+    readonly bool helps;
 
-    public RoomFixture(string campaign = Campaign)
+    /// <summary>The game on <paramref name="campaign"/>; unless <paramref name="helps"/>, as a player who has read every help panel.</summary>
+    public RoomFixture(string campaign = Campaign, bool helps = false)
     {
         this.campaign = campaign;
         AudioSystem.backend = audio;
+        this.helps = helps;
         Start();
     }
+
+    /// <summary>The help panels of the scene, shown or not.</summary>
+    public List<Help> Helps() => host.scene.FindAll<Help>(true);
 
     /// <summary>A fresh scene on the same data folder: the game starts again from the save on disk.</summary>
     public void Start()
@@ -53,6 +59,11 @@ public sealed class RoomFixture : IDisposable
         host.scene.input.screenSize = new Vector2(1280, 720);
         GameRandom.Seed(5);
         game = GameScene.Build(host.scene, campaign);
+        if (!helps)
+        {
+            foreach (var h in Helps().Where(h => !h.seen)) Env.save.helps = [.. Env.save.helps, h.sceneObject.name];
+            foreach (var h in Helps()) h.sceneObject.SetActive(false);
+        }
         host.Frames(2);
     }
 

@@ -46,16 +46,24 @@ public sealed class BattleScene
     /// returns the outcome line, or null with the reason when the battle is refused.
     /// </summary>
     public static string Simulate(string levelName, string army, int seed, out string error, float maxSeconds = 600, bool noBudget = false)
+        => Fight(levelName, army, seed, out error, maxSeconds, noBudget)?.Outcome();
+
+    /// <summary>
+    /// The battle of <see cref="Simulate"/> on the campaign, or on <paramref name="campaignJson"/> when given;
+    /// returns the finished skirmish (its report is absent when time ran out), or null with the reason.
+    /// </summary>
+    public static Skirmish Fight(string levelName, string army, int seed, out string error, float maxSeconds = 600, bool noBudget = false, string campaignJson = null)
     {
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(seed);
-        var b = Build(host.scene);
+        var b = Build(host.scene, campaignJson);
         error = b.Prepare(levelName, army, noBudget);
         if (error != null) return null;
         host.Frame();
         b.Start();
         host.Until(() => b.skirmish.ended, maxSeconds);
-        return b.skirmish.Outcome();
+        if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
+        return b.skirmish;
     }
 
     /// <summary>A battle of the campaign plays with the player's fighters; a field of its own with a new save.</summary>

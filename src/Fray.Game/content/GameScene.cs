@@ -61,6 +61,11 @@ public sealed class GameScene
             g.control.units = g.content.unitCatalogue;
             g.control.heroes = g.content.heroCatalogue;
         }
+        HelpScreens.Build(g.control, canvas.transform);
+        var bubble = DialogScreens.Build(canvas.transform);
+        foreach (var level in g.content.levels)
+            if (level.lvlCfg.mapTemplate.Exists())
+                foreach (var page in level.lvlCfg.mapTemplate.GetComponentsInChildren<Dialog>(true)) page.bubble = bubble;
         // The rewarded breaks show over the room's screens and the campaign map; the services' windows stay above them.
         g.breakView = BreakScreen.Build(canvas.transform);
         g.env._monetize = new SceneObject("Monetize", root.transform).AddComponent<Monetize>();

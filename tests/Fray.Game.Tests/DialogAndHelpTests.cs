@@ -58,7 +58,7 @@ public class DialogAndHelpTests
         Assert.Equal(MissionStatus.running, f.level.status);
         Assert.True(f.control.battleScreen.activeSelf);
         Assert.False(pages[0].bubble.sceneObject.activeSelf);
-        Assert.Same(f.game.godCam.cam, Camera.main);
+        Assert.Same(f.control.currentHero.heroBase.firstPerson, Camera.main); // the battle hands the view to the hero
     }
 
     static void Tap(RoomFixture f)

@@ -237,11 +237,11 @@ public class AccessoryTests
     {
         var ids = FighterCatalogue.all.SelectMany(l => l.accessorySets ?? Array.Empty<AccessorySetLook>())
             .SelectMany(s => s.items).Select(i => i.id).ToList();
-        Assert.Equal(24, ids.Count);
+        Assert.Equal(27, ids.Count);
         Assert.All(ids, id => Assert.StartsWith("item_", id));
         using var f = new UnitFixture();
         var names = f.templates.ordered.Select(t => t.root.GetComponent<Unit>()).Where(u => u != null).Select(u => u.unitNameID).ToList();
-        Assert.Equal(8, names.Count);
+        Assert.Equal(11, names.Count);
         Assert.All(names, n => Assert.StartsWith("unit_", n));
         foreach (var language in f.lib.languages)
         {

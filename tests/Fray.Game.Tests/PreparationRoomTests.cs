@@ -317,7 +317,7 @@ public class PreparationRoomTests
     }
 
     [Fact]
-    public void The_unit_list_runs_by_index_and_a_hero_only_kind_is_only_in_the_hero_list()
+    public void The_unit_list_runs_by_index_with_the_legends_and_a_hero_only_kind_is_only_in_the_hero_list()
     {
         using var f = new RoomFixture();
         var types = f.control.units.Take(3).ToArray();
@@ -325,8 +325,13 @@ public class PreparationRoomTests
         for (int i = 0; i < 3; i++) types[i].index = indexes[i];
         f.control.units = types;
         f.control.UpdateList(null, null);
-        var listed = Helper.Children(f.control.roomCfg.unitList).Select(t => t.sceneObject.GetComponent<UnitListItem>().unit.index).ToArray();
-        Assert.Equal(new float[] { 1, 2, 3 }, listed);
+        var listed = Helper.Children(f.control.roomCfg.unitList).Select(t => t.sceneObject.GetComponent<UnitListItem>().unit).ToArray();
+        // The legends are heroes that are also units: they join the unit list in their place by index.
+        var legends = f.control.heroes.Where(h => !h.heroOnly).Select(h => h.unit).ToArray();
+        Assert.Equal(3, legends.Length);
+        Assert.All(legends, l => Assert.True(l.legendary));
+        Assert.Equal(new float[] { 1, 2, 3 }.Concat(legends.Select(l => l.index).Order()), listed.Select(u => u.index));
+        Assert.Equal(types.Concat(legends).ToHashSet(), listed.ToHashSet());
 
         var surfer = f.control.heroes.Single(h => h is HeroSurferDude);
         Assert.True(surfer.heroOnly);

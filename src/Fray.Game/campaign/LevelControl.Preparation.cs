@@ -99,10 +99,13 @@ public partial class LevelControl
         }
         var unit = listItem.CreateUnit();
         if (unit == null) return null;
+        // A legend is on the battlefield once: placing it again moves it, charged and counted once.
+        bool placed = unit.templateUnit == type;
         unit.templateUnit = type;
         if (fx) Env.gameControl?.ButtomSound(roomCfg.placeSound);
         unit.transform.position = position;
         unit.transform.rotation = PlacementTurn();
+        if (placed) return unit;
         currentMap.AddUnit(unit);
 
         var record = price;

@@ -96,7 +96,8 @@ public sealed class BattleScene
         foreach (var (kind, count) in army)
         {
             var type = content.fighters[kind]?.root.GetComponent<Unit>();
-            if (type == null || !control.units.Contains(type))
+            // The unit list's types: the units, and the heroes that also fight as units (the legends).
+            if (type == null || !control.unitTemplates.Contains(type) || type.GetComponent<Hero>() is { heroOnly: true })
                 return "The " + kind + " cannot be placed as a unit" + (type?.GetComponent<Hero>() != null ? " (it fights only as a hero)" : "");
             types.AddRange(Enumerable.Repeat(type, count));
         }

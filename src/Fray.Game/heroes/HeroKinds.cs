@@ -205,7 +205,7 @@ public class HeroSuperHero : LegendaryHero<HeroSuperHero, LegendSuperHero>
         Env.gameControl?.Effect(legend.teleportSound);
         teleport.Play(animator, 1, LegendSuperHero.STAB);
         voice?.AddPlay(attackSound);
-        Spawn(legend.launchFX, transform.position, Quaternion.Identity, effects);
+        Legendary.Spawn(legend.launchFX, transform.position, Quaternion.Identity, effects);
 
         StrikeWindow(() => legend?.spearAccessory.current?.detector, hitTime, teleport.totalTime, (enemy, stamp) =>
         {
@@ -219,7 +219,7 @@ public class HeroSuperHero : LegendaryHero<HeroSuperHero, LegendSuperHero>
             voice?.AddPlay(legend.goreSound);
             var centre = bloodPosition != null ? bloodPosition.position : transform.position;
             for (int i = 0; i < bloodCount; i++)
-                Spawn(legend.bloodEffect, centre + GameRandom.insideUnitSphere, GameRandom.rotation, effects);
+                Legendary.Spawn(legend.bloodEffect, centre + GameRandom.insideUnitSphere, GameRandom.rotation, effects);
         });
 
         float teleTime = legend.teleTime;
@@ -227,29 +227,13 @@ public class HeroSuperHero : LegendaryHero<HeroSuperHero, LegendSuperHero>
         while (Going() && GameTime.time - begin < teleTime)
         {
             human.rig.MovePosition(origin + reach * ((GameTime.time - begin) / teleTime));
-            Spawn(legend.traceFX, transform.position, Quaternion.Identity, effects);
+            Legendary.Spawn(legend.traceFX, transform.position, Quaternion.Identity, effects);
             yield return null;
         }
         // A dash nothing stopped lands on the spot itself, not one frame short of it.
         if (Going()) human.rig.MovePosition(origin + reach);
 
-        Env.RunDelay(() =>
-        {
-            foreach (var fx in effects)
-                if (fx.Exists()) (fx.scene ?? Scene.current).Destroy(fx);
-            return true;
-        }, 3);
-    }
-
-    /// <summary>A played copy of an effect template on the battlefield, remembered for clearing.</summary>
-    static void Spawn(ParticleEffect template, Vector3 at, Quaternion rotation, List<SceneObject> into)
-    {
-        if (!template.Exists()) return;
-        var fx = (template.scene ?? Scene.current).Instantiate(template);
-        Env.levelControl?.currentMap?.AddItems(fx.sceneObject);
-        fx.transform.SetPositionAndRotation(at, rotation);
-        fx.Play();
-        into.Add(fx.sceneObject);
+        Legendary.ClearLater(effects, 3);
     }
 }
 

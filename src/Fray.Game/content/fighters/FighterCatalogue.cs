@@ -73,14 +73,16 @@ public static class FighterCatalogue
         new() { kind = "LegendKing", label = "King", side = FighterSide.Legendary, height = 1.05f, bulk = 1.2f, mass = 85,
             shirt = C("#8E1B2E"), pants = C("#5B1120"), accent = C("#E2B33C"), hat = HatKind.Crown, outfit = Outfit.Beard | Outfit.Belt | Outfit.LongSleeves,
             hair = C("#D8D8D8"), weapon = WeaponKind.Sword, weaponColor = C("#F0D77A"), offHand = WeaponKind.Shield, skills = FighterSkills.Shield,
-            accessorySets = new[] { Set("default", HumanBone.Chest, false, Wear("item_cape_red", Outfit.Cape, "#B03A2E"), Wear("item_cape_purple", Outfit.Cape, "#6C3483", 11, 800)) } },
+            accessorySets = new[] { Set("default", HumanBone.Chest, false, Wear("item_cape_red", Outfit.Cape, "#B03A2E"), Wear("item_cape_purple", Outfit.Cape, "#6C3483", 11, 800),
+                Wear("item_cape_gold", Outfit.Cape, "#E2B33C", 15, 1200)) } },
         new() { kind = "LegendKungfuMaster", label = "Kung-fu Master", side = FighterSide.Legendary, bulk = 0.95f,
             shirt = C("#1C1C1C"), pants = C("#1C1C1C"), accent = C("#C0392B"), hat = HatKind.Headband, outfit = Outfit.Belt | Outfit.Beard | Outfit.LongSleeves,
             hair = C("#EEEEEE"), shoes = C("#1C1C1C"), weapon = WeaponKind.None, strike = StrikeKind.Stab, skills = FighterSkills.Gun,
             accessorySets = new[]
             {
-                Set("knife", HumanBone.RightHand, true, Item("item_combat_knife", WeaponKind.Knife, "#D0D4DA"), Item("item_dagger", WeaponKind.Knife, "#E2B33C", 8, 600)),
-                Set("gun", HumanBone.LeftHand, true, Item("item_pistol", WeaponKind.Pistol, "#2B2B2B"), Item("item_revolver", WeaponKind.Pistol, "#BFC5CC", 10, 900)),
+                Set("default", HumanBone.RightHand, true, Item("item_combat_knife", WeaponKind.Knife, "#D0D4DA"), Item("item_dagger", WeaponKind.Knife, "#E2B33C", 11, 600),
+                    Item("item_jian", WeaponKind.Sword, "#9FD3E6", 15, 1200)),
+                Set("gun", HumanBone.LeftHand, true, Item("item_pistol", WeaponKind.Pistol, "#2B2B2B"), Item("item_revolver", WeaponKind.Pistol, "#BFC5CC", 12, 900)),
             } },
         new() { kind = "LegendSuperHero", label = "Super Hero", side = FighterSide.Legendary, height = 1.08f, bulk = 1.25f, mass = 90,
             shirt = C("#1F4FD1"), pants = C("#1F4FD1"), accent = C("#D62828"), hat = HatKind.HeroMask, outfit = Outfit.Cape | Outfit.Belt | Outfit.LongSleeves,
@@ -88,7 +90,8 @@ public static class FighterCatalogue
             accessorySets = new[]
             {
                 Set("knife", HumanBone.LeftHand, true, Item("item_star_knife", WeaponKind.Knife, "#F1C40F"), Item("item_laser_knife", WeaponKind.Knife, "#E74C3C", 14, 700)),
-                Set("spear", HumanBone.RightHand, true, Item("item_spear", WeaponKind.Spear, "#BFC5CC"), Item("item_trident", WeaponKind.Spear, "#E2B33C", 16, 900)),
+                Set("default", HumanBone.RightHand, true, Item("item_spear", WeaponKind.Spear, "#BFC5CC"), Item("item_trident", WeaponKind.Spear, "#E2B33C", 16, 900),
+                    Item("item_halberd", WeaponKind.Axe, "#8E44AD", 17, 1400)),
             } },
     };
 

@@ -34,9 +34,11 @@ public static class FighterKinds
         ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 90, cost: 40, price: 3000, index: 14),
         ["FriendlySurferDude"] = new(85, 3.8f, 12, 1.7f, 90, cost: 30, price: 0, index: 0),
         ["FriendlyWorker"] = new(100, 3.1f, 12, 1.0f, 60, cost: 25, price: 1000, index: 8),
-        ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 180, cost: 0),
-        ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 150, cost: 0),
-        ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 165, cost: 0),
+        // The legends are rewards of the campaign's middle: each joins the player when the level after its
+        // index is unlocked, owned for nothing but as dear on the budget as a small squad.
+        ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 180, attackTime: 0.55f, cost: 150, index: 7),
+        ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 150, cost: 130, index: 10),
+        ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 165, cost: 140, index: 13),
     };
 
     /// <summary>The lower-case names players type for the friendly kinds.</summary>
@@ -45,6 +47,7 @@ public static class FighterKinds
         ["boxer"] = "FriendlyBoxer", ["businessman"] = "FriendlyBusinessman", ["cook"] = "FriendlyCook",
         ["hunter"] = "FriendlyHunter", ["knight"] = "FriendlyKnight", ["worker"] = "FriendlyWorker",
         ["surferdude"] = "FriendlySurferDude", ["soldier"] = "FriendlySoilder",
+        ["king"] = "LegendKing", ["master"] = "LegendKungfuMaster", ["superhero"] = "LegendSuperHero",
     };
 
     /// <summary>Language keys of the fighters' names.</summary>
@@ -61,13 +64,10 @@ public static class FighterKinds
     {
         ["FriendlySurferDude"] = (typeof(HeroSurferDude), true),
         ["FriendlySoilder"] = (typeof(HeroSoilder), true),
+        ["LegendKing"] = (typeof(HeroKing), false),
+        ["LegendKungfuMaster"] = (typeof(HeroKungfuMaster), false),
+        ["LegendSuperHero"] = (typeof(HeroSuperHero), false),
     };
-
-    /// <summary>
-    /// Kinds whose component exists but that do not fight on their own yet: their templates keep their bare
-    /// bodies, so that no list offers them.
-    /// </summary>
-    static readonly HashSet<string> notFielded = new() { "LegendKing", "LegendKungfuMaster", "LegendSuperHero" };
 
     public static Tuning TuningOf(string kind) => tuning.TryGetValue(kind, out var t) ? t : null;
 
@@ -88,7 +88,7 @@ public static class FighterKinds
     {
         var type = Type.GetType("Fray.Game." + t.kind);
         var tune = TuningOf(t.kind);
-        if (type == null || tune == null || notFielded.Contains(t.kind)) return; // a kind whose behaviour is not in the game yet keeps its bare body
+        if (type == null || tune == null) return; // a kind whose behaviour is not in the game yet keeps its bare body
         var root = t.root;
 
         var agent = root.AddComponent<NavAgent>();
@@ -148,6 +148,23 @@ public static class FighterKinds
             case MeleeUnit u:
                 (u.damage, u.hitDistance, u.hitForce, u.attackAnimation) = (tune.damage, tune.hitDistance, tune.hitForce, animation);
                 break;
+            case LegendKing k:
+                (k.damage, k.hitDistance, k.hitForce, k.attackAnimation, k.detector) = (tune.damage, tune.hitDistance, tune.hitForce, animation, detector);
+                break;
+            case LegendKungfuMaster m:
+                (m.damage, m.hitDistance, m.hitForce, m.attackAnimation) = (tune.damage, tune.hitDistance, tune.hitForce, animation);
+                m.gunSound = SoundBank.Meta(clips.arrow, volume: 0.9f);
+                break;
+            case LegendSuperHero h:
+                (h.damage, h.hitDistance, h.hitForce, h.attackAnimation) = (tune.damage, tune.hitDistance, tune.hitForce, animation);
+                h.stabAnimation = new CrosslayerAnimation { attackStartTransmitTime = tune.fadeIn, attackTime = 0.5f, attackEndTransmitTime = tune.fadeOut };
+                h.skillCooldown = 6;
+                h.stabSound = SoundBank.Meta(clips.blade);
+                h.teleSound = SoundBank.Meta(clips.teleport, spatialBlend: 0, volume: 0.8f);
+                h.blood = body.blood;
+                h.beginFX = Effect(root.transform, "Launch", ParticlePreset.Smoke);
+                h.footStepFX = Effect(root.transform, "Trace", ParticlePreset.Dust);
+                break;
         }
 
         if (kind is Unit unit)
@@ -157,6 +174,7 @@ public static class FighterKinds
             unit.index = tune.index;
             unit.unitNameID = nameKeys.TryGetValue(t.kind, out var key) ? key : "";
             unit.avatar = Sprite.Portrait(root);
+            unit.legendary = t.look.side == FighterSide.Legendary;
             BindAccessories(unit, t, detector);
             if (heroKinds.TryGetValue(t.kind, out var heroKind))
             {
@@ -170,9 +188,53 @@ public static class FighterKinds
                     surfer.fistSound = SoundBank.Meta(clips.blunt, volume: 0.6f);
                     surfer.hitSound = SoundBank.Meta(clips.punch);
                 }
+                LegendHero(hero, unit, animation, tune, detector);
                 HeroRig.Build(hero, t, tune.speed);
             }
         }
+    }
+
+    /// <summary>A legend's hero version strikes as hard as the legend and draws its gear from it.</summary>
+    static void LegendHero(Hero hero, Unit unit, CrosslayerAnimation animation, Tuning tune, Detector detector)
+    {
+        var clips = SoundBank.clips;
+        CrosslayerAnimation Action(float hold) => new() { attackStartTransmitTime = tune.fadeIn, attackTime = hold, attackEndTransmitTime = tune.fadeOut };
+        switch (hero)
+        {
+            case HeroKing k:
+                (k.detector, k.attackAnimation, k.damage, k.hitForce) = (detector, animation, tune.damage, tune.hitForce * 2);
+                k.shieldAnimation = new CrosslayerAnimation { attackStartTransmitTime = 0.2f, attackTime = 0, attackEndTransmitTime = 0.2f };
+                k.hitTime = tune.attackTime * 0.5f;
+                break;
+            case HeroKungfuMaster m:
+                m.legend = (LegendKungfuMaster)unit;
+                (m.strike, m.gun, m.damage, m.hitForce) = (animation, Action(0.4f), tune.damage, tune.hitForce * 2);
+                m.hitTime = tune.attackTime * 0.5f;
+                m.gunSound = SoundBank.Meta(clips.arrow, volume: 0.9f);
+                m.knifeSound = SoundBank.Meta(clips.blade, volume: 0.6f);
+                m.cutSound = SoundBank.Meta(clips.blade);
+                break;
+            case HeroSuperHero s:
+                s.legend = (LegendSuperHero)unit;
+                (s.attack, s.teleport, s.damage, s.hitForce) = (animation, Action(0.5f), tune.damage, tune.hitForce * 2);
+                s.hitTime = tune.attackTime * 0.5f;
+                s.coolDown = s.legend.skillCooldown;
+                s.hitSound = SoundBank.Meta(clips.blade);
+                s.attackSound = SoundBank.Meta(clips.blunt, volume: 0.6f);
+                s.stabAttackSound = SoundBank.Meta(clips.blade, volume: 0.6f);
+                s.bloodPosition = unit.human?.blood?.transform;
+                break;
+        }
+    }
+
+    /// <summary>An idle effect template on the fighter, copied where it plays.</summary>
+    static ParticleEffect Effect(Transform fighter, string name, ParticlePreset preset)
+    {
+        var fx = new SceneObject(name, fighter).AddComponent<ParticleEffect>();
+        fx.ApplyPreset(preset);
+        fx.playOnAwake = false;
+        fx.looping = false;
+        return fx;
     }
 
     /// <summary>The ring on the ground that shows a placed fighter is selected; hidden until it is.</summary>
@@ -203,6 +265,12 @@ public static class FighterKinds
                 case FriendlyWorker w: w.accessories = Append(w.accessories, Set<WorkerAccessory>(slot)); break;
                 case FriendlyBusinessman m: m.melee = Set<BusinessmanUpgrades>(slot); break;
                 case FriendlySurferDude s: s.weapon = Set<SurferDudeAccessory>(slot); break;
+                case LegendKing k: k.accessories = Append(k.accessories, Set<KingAccessory>(slot)); break;
+                // The master's and the super hero's slots come in their order: knife then gun, knife then spear.
+                case LegendKungfuMaster m when m._knife.count == 0: m._knife = Set<MasterAccessory>(slot); break;
+                case LegendKungfuMaster m: m._gun = Set<MasterAccessory>(slot); break;
+                case LegendSuperHero h when h.knife.count == 0: h.knife = Set<SuperheroAccessory>(slot); break;
+                case LegendSuperHero h: h.spear = Set<SuperheroAccessory>(slot); break;
             }
         }
         switch (unit)
@@ -230,6 +298,7 @@ public static class FighterKinds
             a._avatar = Sprite.Portrait(item.item);
             if (item.detector != null) a._detector = item.detector.GetComponent<Detector>() ?? item.detector.AddComponent<Detector>();
             if (a is SurferDudeAccessory s) s._addDMG = 2 + 2 * items.Count;
+            if (a is MasterAccessory gun && item.look.weapon == WeaponKind.Pistol) gun.smoke = Effect(item.item.transform, "Smoke", ParticlePreset.Smoke);
             items.Add(a);
         }
         return new AccessorySet<T> { _name = slot.name, _accessories = items.ToArray() };

@@ -22,6 +22,8 @@ public static class Showcases
         new("skirmish", "five friendly kinds against five enemy kinds on a small field",
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
         new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
+        new("upgrades", "the upgrade room's fighter page, the king on its stage (drag to turn him)", _ => Built(s => UpgradeRoom(s, false))),
+        new("upgrade-items", "the upgrade room's item page of the king: owned, for sale and locked capes", _ => Built(s => UpgradeRoom(s, true))),
         new("break", "the game scene with a rewarded break asked for: the loading question, then the break's countdown", ShowBreak),
         new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
     };
@@ -67,6 +69,24 @@ public static class Showcases
                 Env.monetize.WatchAds((watched, text) => PopMessage.Pop(watched ? "Rewarded: " + text : text));
             },
         };
+    }
+
+    // The game on a new save kept in memory with the campaign open up to index 13, the tenth level
+    // selected, and the upgrade room open on the king.
+    static void UpgradeRoom(Scene scene, bool items)
+    {
+        var game = GameScene.Build(scene, keeping: Save.Keeping.newInMemory);
+        foreach (var help in scene.FindAll<Help>(true)) help.sceneObject.SetActive(false);
+        var control = game.control;
+        foreach (var level in control.levels.Values.Where(l => l.index <= 13)) control.UnlockLevel(level);
+        control.SelectLevel(control.levels.Values.First(l => l.index == 10));
+        // The news of the unlocked items is not what this shows.
+        foreach (var q in scene.FindAll<Query>().Where(q => q.sceneObject != game.env.queryTemplate)) scene.DestroyImmediate(q.sceneObject);
+        var room = game.upgradeRoom;
+        room.Open();
+        var king = Helper.Children(room.nest).Select(t => t.sceneObject.GetComponent<UpgradeHeroUI>()).First(e => e.unit is LegendKing);
+        room.SelectUnit(king);
+        if (items) room.ConfirmSelection();
     }
 
     // The game on a new save kept in memory, a little of the campaign played: two levels won, a third open.

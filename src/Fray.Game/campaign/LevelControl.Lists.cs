@@ -66,6 +66,7 @@ public partial class LevelControl
                 continue;
             }
             hero.unit?.Init();
+            AddUpgradeEntry(hero.unit);
             var entry = roomCfg.heroPanel.Exists() ? roomCfg.heroPanel.Create(hero, roomCfg.heroList) : null;
             if (hero == defaultHero && entry != null) heroSelected = entry;
             if (!hero.heroOnly && hero.unit != null) AddUnitEntry(hero.unit, null, entries);
@@ -74,6 +75,7 @@ public partial class LevelControl
         {
             if (type == null) continue;
             type.Init();
+            AddUpgradeEntry(type);
             AddUnitEntry(type, defaultUnit, entries);
         }
         // Ascending by index; equal indexes keep no particular order.

@@ -16,6 +16,7 @@ public sealed class GameScene
     public GodCam godCam;
     public GameContent content;
     public RoomScreens screens;
+    public UpgradeRoom upgradeRoom;
     public BreakView breakView;
 
     /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
@@ -51,6 +52,7 @@ public sealed class GameScene
         canvas.AddComponent<RectTransform>();
         g.env._canvas = canvas;
         g.screens = RoomScreens.Build(g.control, canvas.transform);
+        g.upgradeRoom = g.env._upgradeRoom = UpgradeScreens.Build(g.control, canvas.transform, root.transform);
 
         // The levels are the campaign map's buttons, page by page on its strip.
         var pages = CampaignScreen.Build(g.control, canvas.transform);

@@ -48,6 +48,8 @@ public sealed class RoomScreens
         cfg.currentCost = Bar("Left", bars.transform, Palette.accent);
         var campaign = ScreenKit.Button(top.transform, "Campaign", "u_campaign", color: Palette.primary, height: 72);
         campaign.onClick.AddListener(() => control.ShowCampaign(true));
+        var upgrades = ScreenKit.Button(top.transform, "Upgrades", "u_upgrades", color: Palette.primary, height: 72);
+        upgrades.onClick.AddListener(() => Env.upgradeRoom?.Open());
         var coins = Column("Coins", top.transform, spacing: 6);
         Text("Caption", coins.transform, 24, Palette.textDim, key: "u_coins");
         cfg.coins = new[] { Text("Coins", coins.transform, 36, Palette.accent, bold: true) };
@@ -181,7 +183,7 @@ public sealed class RoomScreens
         return item;
     }
 
-    static SceneObject Entry(string name, Transform parent, out SceneObject frame, out Button button, out Image avatar, out Label title, out Transform info)
+    internal static SceneObject Entry(string name, Transform parent, out SceneObject frame, out Button button, out Image avatar, out Label title, out Transform info)
     {
         var rect = Node(name, parent, new Vector2(ListWidth, EntryHeight));
         var o = rect.sceneObject;
@@ -224,7 +226,7 @@ public sealed class RoomScreens
         unavailable = Tag("Later", marks.transform, "u_later", Palette.panelDark, Palette.warning);
     }
 
-    static SceneObject Tag(string name, Transform parent, string key, Color background, Color text)
+    internal static SceneObject Tag(string name, Transform parent, string key, Color background, Color text)
     {
         var row = Row(name, parent, padding: new Padding(10, 2), align: TextAnchor.MiddleCenter);
         ScreenKit.Background(row.sceneObject, background, 12).raycastTarget = false;
@@ -233,7 +235,7 @@ public sealed class RoomScreens
     }
 
     // The purchase panel covers the entry: a tap on it offers to buy instead of choosing.
-    static SceneObject Purchase(Transform entry, out Label price, out Button button)
+    internal static SceneObject Purchase(Transform entry, out Label price, out Button button)
     {
         var cover = Node("Purchase", entry);
         cover.Stretch();

@@ -20,6 +20,18 @@ public class SimulationTests
     }
 
     [Theory]
+    [InlineData("king:1,boxer:2")]
+    [InlineData("master:1,boxer:2")]
+    [InlineData("superhero:1,boxer:2")]
+    public void A_battle_with_a_legend_in_the_army_ends_with_a_result(string army)
+    {
+        Fray.Engine.Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-sim-" + Guid.NewGuid().ToString("N"));
+        var outcome = BattleScene.Simulate("melee2", army, 1, out var error, maxSeconds: 240);
+        Assert.Null(error);
+        Assert.Matches("^(success|failure), ", outcome);
+    }
+
+    [Theory]
     [InlineData("nowhere", "boxer:1", "Unknown level")]
     [InlineData("melee1", "dragon:2", "Unknown fighter")]
     [InlineData("melee1", "boxer:0", "A count must be")]

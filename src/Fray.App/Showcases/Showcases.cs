@@ -23,7 +23,7 @@ public static class Showcases
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
         new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
         new("upgrades", "the upgrade room's fighter page, the king on its stage (drag to turn him)", _ => Built(s => UpgradeRoom(s, false))),
-        new("upgrade-items", "the upgrade room's item page of the king: owned, for sale and locked capes", _ => Built(s => UpgradeRoom(s, true))),
+        new("items", "the upgrade room's item page of the king: owned, for sale and locked capes", _ => Built(s => UpgradeRoom(s, true))),
         new("break", "the game scene with a rewarded break asked for: the loading question, then the break's countdown", ShowBreak),
         new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
     };

@@ -241,7 +241,8 @@ public partial class LevelControl
                 var item = scene.Instantiate(roomCfg.task, roomCfg.taskList);
                 item.sceneObject.SetActive(true);
                 var label = item.text;
-                star.message.UpdateMe(t => { if (label.Exists()) label.text = t; });
+                // An objective with nothing to say yet (the hero's, in a battle without one) shows its name.
+                star.message.UpdateMe(t => { if (label.Exists()) label.text = string.IsNullOrEmpty(t) ? star.sceneObject.name : t; });
                 item.check = star.finished;
                 star.onFinished += () => { if (item.Exists()) item.check = star.finished; };
             }

@@ -39,6 +39,7 @@ public sealed class InputMapper
         new(Key.Delete, InputActions.Recall),
         new(Key.A, InputActions.SelectAll, modifier: Modifier.Control),
         new(Key.PageUp, InputActions.PageUp), new(Key.PageDown, InputActions.PageDown),
+        new(Key.P, InputActions.PlayPause), new(Key.LeftBracket, InputActions.Slower), new(Key.RightBracket, InputActions.Faster),
     };
 
     /// <summary>Finger ids of the mouse buttons.</summary>
@@ -198,6 +199,7 @@ public sealed class InputMapper
             (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
             (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
             (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Backquote),
+            (KeyboardKey.LeftBracket, Key.LeftBracket), (KeyboardKey.RightBracket, Key.RightBracket),
         });
         return list.ToArray();
     }

@@ -13,6 +13,8 @@ public sealed class RoomScreens
 {
     public SceneObject room, battle;
     public BattleHud hud;
+    public TimeControl time;
+    public PauseMenu pauseMenu;
 
     const float ListWidth = 470, EntryHeight = 112;
 
@@ -26,6 +28,7 @@ public sealed class RoomScreens
         BuildBuffs(control, s.room.transform);
         s.battle = BuildBattle(control, canvas, out s.hud);
         EndScreens.Build(control, canvas);
+        (s.time, s.pauseMenu) = BattleMenus.Build(control, canvas, null);
         return s;
     }
 

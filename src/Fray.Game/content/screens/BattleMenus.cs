@@ -10,12 +10,11 @@ namespace Fray.Game;
 /// </summary>
 public static class BattleMenus
 {
-    public static (TimeControl time, PauseMenu menu) Build(LevelControl control, Transform canvas, SceneObject settings)
+    public static (TimeControl time, PauseMenu menu) Build(LevelControl control, Transform canvas)
     {
         var root = ScreenKit.Node(canvas, "Battle Menus").Stretch();
         var time = root.sceneObject.AddComponent<TimeControl>();
         var menu = root.sceneObject.AddComponent<PauseMenu>();
-        menu.settings = settings;
         var rank = control.roomCfg.rankWindow;
         if (rank.Exists())
         {

@@ -217,14 +217,7 @@ public static class ServiceScreens
     // A caption over a slider from 0 to 1 that acts while it is dragged.
     static Slider VolumeSlider(Transform parent, string name, string captionKey, Action<float> changed)
     {
-        var row = ScreenKit.Row(parent, name, stretch: true).transform;
-        var caption = ScreenKit.Text(row, "Caption", "", alignment: TextAnchor.MiddleLeft);
-        caption.color = Palette.textDim;
-        caption.sceneObject.AddComponent<LayoutElement>().flexible = 1;
-        Localize(caption, captionKey);
-        var track = ScreenKit.Node(row, "Slider");
-        var e = track.sceneObject.AddComponent<LayoutElement>();
-        (e.preferredWidth, e.preferredHeight) = (340, 36);
+        var track = CaptionedRow(parent, name, captionKey, "Slider", new Vector2(340, 36));
         ScreenKit.Background(track.sceneObject, Palette.panelDark, 18);
         var fill = ScreenKit.Node(track.transform, "Fill").Stretch();
         ScreenKit.Background(fill.sceneObject, Palette.accent, 18).raycastTarget = false;
@@ -232,6 +225,20 @@ public static class ServiceScreens
         slider.fillRect = fill;
         slider.onValueChanged.AddListener(v => changed(v));
         return slider;
+    }
+
+    // A row of a caption taking what room there is and, at its end, an empty control of the given size.
+    static RectTransform CaptionedRow(Transform parent, string name, string captionKey, string controlName, Vector2 controlSize)
+    {
+        var row = ScreenKit.Row(parent, name, stretch: true).transform;
+        var caption = ScreenKit.Text(row, "Caption", "", alignment: TextAnchor.MiddleLeft);
+        caption.color = Palette.textDim;
+        caption.sceneObject.AddComponent<LayoutElement>().flexible = 1;
+        Localize(caption, captionKey);
+        var control = ScreenKit.Node(row, controlName);
+        var size = control.sceneObject.AddComponent<LayoutElement>();
+        (size.preferredWidth, size.preferredHeight) = (controlSize.X, controlSize.Y);
+        return control;
     }
 
     // The template of one key binding: the action's name and a button showing its key. Inactive; the screen copies it.
@@ -248,15 +255,7 @@ public static class ServiceScreens
     // A row of a caption taking what room there is and a field for a decimal number.
     static TextInput NumberField(Transform parent, string name, string captionKey)
     {
-        var row = ScreenKit.Row(parent, name, stretch: true).transform;
-        var caption = ScreenKit.Text(row, "Caption", "", alignment: TextAnchor.MiddleLeft);
-        caption.color = Palette.textDim;
-        caption.sceneObject.AddComponent<LayoutElement>().flexible = 1;
-        Localize(caption, captionKey);
-
-        var field = ScreenKit.Node(row, "Field");
-        var size = field.sceneObject.AddComponent<LayoutElement>();
-        (size.preferredWidth, size.preferredHeight) = (280, 80);
+        var field = CaptionedRow(parent, name, captionKey, "Field", new Vector2(280, 80));
         var img = ScreenKit.Background(field.sceneObject, Palette.panelDark, 16);
         var text = ScreenKit.Text(field.transform, "Text", "", 36, TextAnchor.MiddleLeft);
         text.wrap = false;

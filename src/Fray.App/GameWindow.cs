@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Fray.App.Rendering;
 using Fray.Engine;
+using Fray.Game;
 using Raylib_cs;
 
 namespace Fray.App;
@@ -17,7 +18,11 @@ public sealed class GameWindow(CommandLine cmd)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(cmd.width, cmd.height, "Fray");
+        InputMapper.UseDefaults();
+        // The player's game opens the window as it was left; every other way in keeps the size it names.
+        bool remembered = Modes.IsPlaying(cmd) && cmd.screenshot == null;
+        var window = remembered ? Preferences.Read(out _) : null;
+        Raylib.InitWindow(window?.windowWidth ?? cmd.width, window?.windowHeight ?? cmd.height, "Fray");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?)");
@@ -33,6 +38,8 @@ public sealed class GameWindow(CommandLine cmd)
             return 2;
         }
         Raylib.SetTargetFPS(run.targetFps);
+        if (!remembered) Application.RequestWindow(false, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var shown = (full: false, w: Raylib.GetScreenWidth(), h: Raylib.GetScreenHeight());
         var scene = run.scene;
         var renderer = new Renderer();
         var sprites = new SpriteTextures(renderer);
@@ -47,6 +54,7 @@ public sealed class GameWindow(CommandLine cmd)
         int frame = 0;
         for (; !Raylib.WindowShouldClose() && !Application.quitRequested && !(frame >= endAfter); frame++)
         {
+            ApplyWindowRequest(ref shown);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
@@ -67,12 +75,50 @@ public sealed class GameWindow(CommandLine cmd)
             run.drawn?.Invoke(new DrawnFrame(frame, drawSeconds, w, h, renderer.drawCalls));
         }
         if (run.report?.Invoke() is string line) Console.WriteLine(line);
+        if (remembered) RememberWindow();
         if (cmd.screenshot != null && frame >= endAfter) WriteScreenshot(cmd.screenshot);
         interfaceRenderer.Dispose();
         sprites.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // Follows the game's request for full screen or a window size, and takes a size the player dragged as the one asked for.
+    static void ApplyWindowRequest(ref (bool full, int w, int h) shown)
+    {
+        if (Application.fullScreen != shown.full)
+        {
+            if (Application.fullScreen)
+            {
+                int m = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            }
+            Raylib.ToggleFullscreen();
+            if (!Application.fullScreen) Raylib.SetWindowSize(Application.windowWidth, Application.windowHeight);
+            shown = (Application.fullScreen, Application.windowWidth, Application.windowHeight);
+            return;
+        }
+        if (shown.full) return;
+        if (Application.windowWidth != shown.w || Application.windowHeight != shown.h)
+        {
+            Raylib.SetWindowSize(Application.windowWidth, Application.windowHeight);
+            shown = (false, Application.windowWidth, Application.windowHeight);
+        }
+        else if (Raylib.IsWindowResized())
+        {
+            shown = (false, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Application.RequestWindow(false, shown.w, shown.h);
+        }
+    }
+
+    // The next start opens the window as it is now.
+    static void RememberWindow()
+    {
+        var p = Preferences.current;
+        if (p.fullScreen == Application.fullScreen && p.windowWidth == Application.windowWidth && p.windowHeight == Application.windowHeight) return;
+        (p.fullScreen, p.windowWidth, p.windowHeight) = (Application.fullScreen, Application.windowWidth, Application.windowHeight);
+        Preferences.Save();
     }
 
     public static void WriteScreenshot(string path)

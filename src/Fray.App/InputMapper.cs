@@ -14,13 +14,8 @@ namespace Fray.App;
 /// </summary>
 public sealed class InputMapper
 {
-    /// <summary>A key held together with the bound one; <see cref="Control"/> is either Control key.</summary>
-    public enum Modifier { None, Control }
-
-    public readonly record struct Binding(Key key, string action, Vector2 axis = default, Modifier modifier = Modifier.None);
-
     /// <summary>
-    /// The key bindings: each key (or key with a modifier) drives one action; movement keys add their
+    /// The default key bindings (the player may move each to another key, <see cref="KeyBindings"/>): each key (or key with a modifier) drives one action; movement keys add their
     /// direction to the joystick. A chord takes its key while its modifier is held: Ctrl+A selects all and
     /// does not also move left.
     /// </summary>
@@ -39,6 +34,7 @@ public sealed class InputMapper
         new(Key.Delete, InputActions.Recall),
         new(Key.A, InputActions.SelectAll, modifier: Modifier.Control),
         new(Key.PageUp, InputActions.PageUp), new(Key.PageDown, InputActions.PageDown),
+        new(Key.P, InputActions.PlayPause), new(Key.LeftBracket, InputActions.Slower), new(Key.RightBracket, InputActions.Faster),
     };
 
     /// <summary>Finger ids of the mouse buttons.</summary>
@@ -59,6 +55,12 @@ public sealed class InputMapper
     readonly List<int> lifted = new();
 
     public InputMapper() { isKeyDown = keysDown.Contains; }
+
+    /// <summary>Makes the table above the defaults of the bindings in force (once per program).</summary>
+    public static void UseDefaults()
+    {
+        if (KeyBindings.defaults != bindings) KeyBindings.defaults = bindings;
+    }
 
     /// <summary>Reads the window's input devices into the scene's input for the next frame.</summary>
     public void Feed(Scene scene)
@@ -115,8 +117,9 @@ public sealed class InputMapper
         held.Clear();
         axes.Clear();
         chorded.Clear();
-        foreach (var b in bindings) if (b.modifier != Modifier.None && IsHeld(b.modifier, isHeld)) chorded.Add(b.key);
-        foreach (var b in bindings)
+        var bound = KeyBindings.current.Count > 0 ? KeyBindings.current : bindings;
+        foreach (var b in bound) if (b.modifier != Modifier.None && IsHeld(b.modifier, isHeld)) chorded.Add(b.key);
+        foreach (var b in bound)
         {
             bool down = isHeld(b.key) && (b.modifier == Modifier.None ? !chorded.Contains(b.key) : IsHeld(b.modifier, isHeld));
             held[b.action] = held.GetValueOrDefault(b.action) | down;
@@ -198,6 +201,7 @@ public sealed class InputMapper
             (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
             (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
             (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Backquote),
+            (KeyboardKey.LeftBracket, Key.LeftBracket), (KeyboardKey.RightBracket, Key.RightBracket),
         });
         return list.ToArray();
     }

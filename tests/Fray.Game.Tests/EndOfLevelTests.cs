@@ -201,19 +201,28 @@ public class EndOfLevelTests
         Assert.Equal(boxers == 0 ? 0 : 0.6f, fail.highscoreMoney.value, Tolerance);
     }
 
+    static PauseMenu Menu(RoomFixture f) => f.game.screens.pauseMenu;
+
     [Fact]
-    public void Esc_in_a_battle_opens_one_question_that_stops_time_and_a_second_Esc_answers_no_and_the_battle_goes_on()
+    public void Esc_in_a_battle_opens_the_pause_menu_its_Give_up_asks_once_and_Esc_answers_no_then_resumes()
     {
         using var f = new RoomFixture();
         Battle(f, 1);
         f.Press(InputActions.Back);
-        Assert.Single(Questions(f));
+        Assert.True(Menu(f).isOpen);
+        Assert.Empty(Questions(f));
         Assert.Equal(0, GameTime.timeScale);
-        f.control.AbortLevel(); // the back control again while it asks
+        f.Click(Menu(f).window.GetComponentsInChildren<Button>().First(b => b.name == "Give Up"));
+        Assert.Single(Questions(f));
+        f.control.AbortLevel(); // the give-up control again while it asks
         Assert.Single(Questions(f));
 
-        f.Press(InputActions.Back);
+        f.Press(InputActions.Back); // the question's No, not the menu behind it
         Assert.Empty(Questions(f));
+        Assert.True(Menu(f).isOpen);
+        Assert.Equal(0, GameTime.timeScale);
+        f.Press(InputActions.Back);
+        Assert.False(Menu(f).isOpen);
         Assert.Equal(1, GameTime.timeScale);
         float time = GameTime.time;
         f.host.Frames(10);
@@ -228,7 +237,7 @@ public class EndOfLevelTests
         using var f = new RoomFixture();
         Battle(f, 2);
         var positions = f.map.units.Where(u => u.Exists()).Select(u => u.transform.position).ToList();
-        f.Press(InputActions.Back);
+        f.Click(f.Button("Give Up"));
         f.Press(InputActions.Confirm);
         Assert.Equal(MissionStatus.failed, f.level.status);
         Assert.True(f.control.failScreen.mainScreen.activeSelf);
@@ -245,6 +254,41 @@ public class EndOfLevelTests
         Assert.Equal(positions.Count, again.Count);
         for (int i = 0; i < positions.Count; i++) Assert.True(Vector3.Distance(positions[i], again[i]) < 0.01f);
         Assert.Equal(40, f.control.price.value);
+    }
+
+    [Fact]
+    public void Giving_up_from_the_pause_menu_at_double_speed_closes_the_menu_and_the_end_runs_at_single_speed()
+    {
+        using var f = new RoomFixture();
+        Battle(f, 1);
+        f.Press(InputActions.Faster);
+        Assert.Equal(2, GameTime.timeScale);
+        f.Press(InputActions.Back);
+        Menu(f).GiveUp();
+        f.host.Frame();
+        f.Press(InputActions.Confirm);
+        Assert.Equal(MissionStatus.failed, f.level.status);
+        f.host.Frames(2);
+        Assert.False(Menu(f).isOpen);
+        Assert.Equal(1, GameTime.timeScale);
+        Assert.True(f.control.failScreen.mainScreen.activeSelf);
+    }
+
+    [Fact]
+    public void Quit_to_the_room_leaves_the_battle_for_the_room_of_the_same_level_at_single_speed()
+    {
+        using var f = new RoomFixture();
+        Battle(f, 2);
+        f.Press(InputActions.Faster);
+        f.Press(InputActions.Back);
+        f.Click(Menu(f).window.GetComponentsInChildren<Button>().First(b => b.name == "Quit To Room"));
+        f.host.Frames(2);
+        Assert.Equal("first", f.level.sceneObject.name);
+        Assert.Equal(MissionStatus.preparing, f.level.status);
+        Assert.True(f.control.roomCfg.mainScreen.activeSelf);
+        Assert.False(Menu(f).isOpen);
+        Assert.Equal(1, GameTime.timeScale);
+        Assert.Equal(2, f.map.units.Count(u => u.Exists()));
     }
 
     [Fact]

@@ -7,4 +7,7 @@ public static class Modes
         cmd.showcase != null ? Showcases.Named(cmd.showcase)!.Value.build
         : cmd.battle != null ? BattleMode.Battle
         : BattleMode.Play; // no scene asked for: playing
+
+    /// <summary>Whether the command line plays the player's own game (no battle or showcase asked for).</summary>
+    public static bool IsPlaying(CommandLine cmd) => cmd.showcase == null && cmd.battle == null;
 }

@@ -18,13 +18,25 @@ public sealed class Clock
     public int targetFrameRate = -1;
     public int vSyncCount = 1;
 
-    internal void Advance(float realSeconds)
+    /// <summary>The most frames a speed-up plays for one real frame.</summary>
+    public const int MaxParts = 8;
+
+    /// <summary>How many frames one real frame plays at <paramref name="scale"/>: the whole speed-ups above 1 (2×, 4×) play that many; every other scale one, scaled.</summary>
+    public static int Parts(float scale) =>
+        scale > 1 && scale <= MaxParts && scale == MathF.Floor(scale) ? (int)scale : 1;
+
+    /// <summary>
+    /// Moves the clock by one frame, <paramref name="part"/> of <paramref name="parts"/> played for one
+    /// real frame: the real seconds pass once, in the first part; game time passes in every part.
+    /// </summary>
+    internal void Advance(float realSeconds, int part = 0, int parts = 1)
     {
         if (!(realSeconds >= 0)) realSeconds = 0;
-        realtime += realSeconds;
-        unscaledDeltaTime = Math.Min(realSeconds, MaxDeltaTime);
+        float frame = Math.Min(realSeconds, MaxDeltaTime);
+        if (part == 0) realtime += realSeconds;
+        unscaledDeltaTime = part == 0 ? frame : 0;
         float scale = timeScale >= 0 ? timeScale : 0;
-        deltaTime = unscaledDeltaTime * scale;
+        deltaTime = frame * (scale / Math.Max(1, parts));
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
         frameCount++;

@@ -175,13 +175,22 @@ public sealed partial class Scene
     /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
     public void Step(float realSeconds)
     {
+        // A whole speed-up (2×, 4×) plays that many frames of the frame's length, so a faster battle
+        // runs exactly the frames and fixed steps a battle at single speed would, only sooner.
+        float scale = clock.timeScale;
+        int parts = Clock.Parts(scale);
+        for (int part = 0; part < parts && (part == 0 || clock.timeScale == scale); part++) StepPart(realSeconds, part, parts);
+    }
+
+    void StepPart(float realSeconds, int part, int parts)
+    {
         var previous = current;
         current = this;
         bool timed = timings.enabled;
         long t0 = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
-            clock.Advance(realSeconds);                       // 1. clock
+            clock.Advance(realSeconds, part, parts);          // 1. clock
             input.BeginFrame();                               // 2. input
             RunStarts();                                      // 3. Start
             if (timed)

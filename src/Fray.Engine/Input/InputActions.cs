@@ -63,6 +63,8 @@ public sealed class InputActions
     public const string Recall = "Recall", SelectAll = "SelectAll";
     /// <summary>PageUp / PageDown: the previous and the next page of a paged screen (the campaign map).</summary>
     public const string PageUp = "PageUp", PageDown = "PageDown";
+    /// <summary>P, [ and ]: the battle's time controls — pause or play, slower, faster.</summary>
+    public const string PlayPause = "PlayPause", Slower = "Slower", Faster = "Faster";
     public const string Skill1 = "Skill1", Skill2 = "Skill2", Skill3 = "Skill3", Skill4 = "Skill4", Skill5 = "Skill5";
 
     readonly Dictionary<string, InputAction> table = new(StringComparer.Ordinal);

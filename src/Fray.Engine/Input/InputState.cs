@@ -181,6 +181,6 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, Delete, Insert,
     LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, PageUp, PageDown,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Minus, Equals, Comma, Period, Slash, Backquote,
+    Minus, Equals, Comma, Period, Slash, Backquote, LeftBracket, RightBracket,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }

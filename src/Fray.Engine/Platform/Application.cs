@@ -39,6 +39,22 @@ public static class Application
     /// </summary>
     public static bool cursorLocked;
 
+    /// <summary>
+    /// The window the game asks for: full screen or a window of <see cref="windowWidth"/> ×
+    /// <see cref="windowHeight"/> pixels. The host applies a change on its next frame and writes back what
+    /// the window is, so a window the player resizes is the one remembered.
+    /// </summary>
+    public static bool fullScreen;
+    public static int windowWidth = 1280, windowHeight = 720;
+
+    /// <summary>Asks for full screen or a window of the given size (sizes below 320 × 240 are raised to it).</summary>
+    public static void RequestWindow(bool fullScreen, int width, int height)
+    {
+        Application.fullScreen = fullScreen;
+        windowWidth = Math.Clamp(width, 320, 16384);
+        windowHeight = Math.Clamp(height, 240, 16384);
+    }
+
     /// <summary>Set by the host when the application should close.</summary>
     public static bool quitRequested;
     public static void Quit() => quitRequested = true;

@@ -72,6 +72,9 @@ public sealed class GameScene
         g.breakView = BreakScreen.Build(canvas.transform);
         g.env._monetize = new SceneObject("Monetize", root.transform).AddComponent<Monetize>();
         g.env._monetize.service = DesktopRewards.Add(g.env._monetize.sceneObject, g.breakView);
+        // The settings show over the room, the battle and its pause menu, under notices and questions.
+        var settings = ServiceScreens.BuildSettings(canvas.transform, g.env._gameControl).sceneObject;
+        g.screens.settings = g.screens.pauseMenu.settings = settings;
         // The services' windows come last, so a notice or a question shows over every screen.
         ServiceScreens.Build(g.env, canvas.transform);
 

@@ -25,5 +25,6 @@ public sealed partial class Env
     partial void AddAudio()
     {
         _sound = sceneObject.AddComponent<Sound>();
+        _sound.music = true;
     }
 }

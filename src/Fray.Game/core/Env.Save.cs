@@ -16,7 +16,12 @@ public sealed partial class Env
         return true;
     }
 
-    partial void LoadSettings() => Settings.LoadDefault();
+    partial void LoadSettings()
+    {
+        Settings.LoadDefault();
+        var problem = Preferences.Load();
+        if (problem != null) RunDelay(() => { PopText("u_settings_damaged", PopMessage.WARNING, 2); return true; }, 0, 1); // once the screens are in place
+    }
 
     // The reader gives every member of the save, the seen help panels included, a value (missing ones
     // keep their new-save values), so the help panels never find the list absent.

@@ -10,6 +10,30 @@ public sealed class Sound : Behaviour
 {
     AudioSource _src;
     float _duck = 1f;
+
+    /// <summary>Whether this channel is music (and ambience) for the player's volumes; every other channel is an effect.</summary>
+    public bool music;
+
+    /// <summary>The player's music and effects volumes, 0 to 1, for the whole program.</summary>
+    public static float musicLevel { get; private set; } = 1f;
+    public static float effectsLevel { get; private set; } = 1f;
+
+    /// <summary>Sets the player's volumes; what plays now follows at once, and so does what plays next.</summary>
+    public static void SetLevels(float musicVolume, float effectsVolume)
+    {
+        musicLevel = float.IsFinite(musicVolume) ? Math.Clamp(musicVolume, 0f, 1f) : 1f;
+        effectsLevel = float.IsFinite(effectsVolume) ? Math.Clamp(effectsVolume, 0f, 1f) : 1f;
+        var scene = Scene.current;
+        if (scene == null) return;
+        foreach (var s in scene.FindAll<Sound>(true)) s.Level();
+    }
+
+    float level => (music ? musicLevel : effectsLevel) * _duck;
+
+    void Level()
+    {
+        if (_src.Exists()) _src.volume = (current != null ? current.volume : 1f) * level;
+    }
     /// <summary>The record playing now, or none.</summary>
     public SoundMeta current { get; private set; }
 
@@ -23,7 +47,7 @@ public sealed class Sound : Behaviour
         set
         {
             _duck = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            if (current != null && _src.Exists()) _src.volume = current.volume * _duck;
+            Level();
         }
     }
 
@@ -58,7 +82,7 @@ public sealed class Sound : Behaviour
         if (src == null) return;
         src.clip = meta.clip;
         src.loop = meta.loop;
-        src.volume = meta.volume * _duck;
+        src.volume = meta.volume * level;
         src.spatialBlend = meta.spatialBlend;
         src.Play();
     }
@@ -67,7 +91,10 @@ public sealed class Sound : Behaviour
     public void AddPlay(SoundMeta meta)
     {
         if (meta == null || meta.clip == null) return;
-        source?.PlayOneShot(meta.clip, meta.volume);
+        var src = source;
+        if (src == null) return;
+        if (current == null) src.volume = level; // laid over silence: the channel's level alone
+        src.PlayOneShot(meta.clip, meta.volume);
     }
 
     /// <summary>Silences the channel, one-shots included.</summary>

@@ -116,11 +116,11 @@ public static class EndScreens
         return screen;
     }
 
-    // The back control of a battle stands beside the rank, which shows as long as the battle runs.
+    // Giving up stands beside the rank, which shows as long as the battle runs (Esc opens the pause menu, which offers it too).
     static void GiveUp(LevelControl control, SceneObject rank)
     {
         if (!rank.Exists()) return;
-        var button = ScreenKit.Button(rank.transform, "Give Up", "u_give_up", color: Palette.panel, width: 220, height: 64, shortcut: InputActions.Back);
+        var button = ScreenKit.Button(rank.transform, "Give Up", "u_give_up", color: Palette.panel, width: 220, height: 64);
         button.GetComponent<LayoutElement>().ignoreLayout = true;
         var rect = button.GetComponent<RectTransform>();
         rect.anchorMin = rect.anchorMax = new Vector2(1, 0.5f);

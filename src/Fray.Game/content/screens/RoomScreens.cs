@@ -13,6 +13,10 @@ public sealed class RoomScreens
 {
     public SceneObject room, battle;
     public BattleHud hud;
+    public TimeControl time;
+    public PauseMenu pauseMenu;
+    /// <summary>The settings screen, which the room's Settings button and the pause menu open (set by the game scene).</summary>
+    public SceneObject settings;
 
     const float ListWidth = 470, EntryHeight = 112;
 
@@ -22,16 +26,17 @@ public sealed class RoomScreens
         var cfg = control.roomCfg;
         s.room = Node("Preparation Room", canvas).Stretch().sceneObject;
         cfg.waittingRoom = cfg.mainScreen = s.room;
-        BuildRoom(control, s.room.transform);
+        BuildRoom(control, s.room.transform, s);
         BuildBuffs(control, s.room.transform);
         s.battle = BuildBattle(control, canvas, out s.hud);
         EndScreens.Build(control, canvas);
+        (s.time, s.pauseMenu) = BattleMenus.Build(control, canvas);
         return s;
     }
 
     // ---- the preparation room ----
 
-    static void BuildRoom(LevelControl control, Transform room)
+    static void BuildRoom(LevelControl control, Transform room, RoomScreens s)
     {
         var cfg = control.roomCfg;
 
@@ -50,6 +55,8 @@ public sealed class RoomScreens
         campaign.onClick.AddListener(() => control.ShowCampaign(true));
         var upgrades = ScreenKit.Button(top.transform, "Upgrades", "u_upgrades", color: Palette.primary, height: 72);
         upgrades.onClick.AddListener(() => Env.upgradeRoom?.Open());
+        var settings = ScreenKit.Button(top.transform, "Settings", "u_settings", color: Palette.panelLight, height: 72);
+        settings.onClick.AddListener(() => { if (s.settings.Exists()) s.settings.SetActive(true); });
         var coins = Column("Coins", top.transform, spacing: 6);
         Text("Caption", coins.transform, 24, Palette.textDim, key: "u_coins");
         cfg.coins = new[] { Text("Coins", coins.transform, 36, Palette.accent, bold: true) };

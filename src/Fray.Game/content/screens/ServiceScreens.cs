@@ -151,42 +151,111 @@ public static class ServiceScreens
     }
 
     /// <summary>
-    /// The settings panel, built hidden: a "u_settings" title, the horizontal and vertical view
-    /// sensitivity fields (numbers only) with their captions, the frame-limit button, the language switch,
-    /// and the save and close buttons. Opening it is activating its object.
+    /// The settings screen, built hidden: a "u_settings" title over two columns — the horizontal and
+    /// vertical view sensitivity fields (numbers only), the frame-limit button, the language switch, the
+    /// master, music and effects volumes, full screen and the window's size; then the key bindings, their
+    /// reset, and the mail and community links — and the save and close buttons. Opening it is activating its object.
     /// </summary>
-    public static Settings BuildSettings(Transform canvas)
+    public static Settings BuildSettings(Transform canvas, GameControl links = null)
     {
-        // The shade catches every tap: the battlefield waits behind the panel.
+        // The shade catches every tap and key: the battlefield waits behind the screen.
         var o = ScreenKit.Shade(canvas, "Settings").sceneObject;
         o.SetActive(false);
         var settings = o.AddComponent<Settings>();
+        var screen = o.AddComponent<SettingsScreen>();
 
-        var window = ScreenKit.Panel(o.transform, "Window", new Vector2(900, 0)).transform;
+        var window = ScreenKit.Panel(o.transform, "Window", new Vector2(1640, 0)).transform;
         ScreenKit.Title(window, "u_settings");
-        settings.camX = NumberField(window, "View X", "u_view_x");
-        settings.camY = NumberField(window, "View Y", "u_view_y");
-        ScreenKit.Button(window, "Frame Limit", "u_vsync").onClick.AddListener(settings.VSync);
-        BuildLanguageChoice(window, new Vector2(0.5f, 1), Vector2.Zero);
+        var columns = ScreenKit.Row(window, "Columns", TextAnchor.UpperCenter, spacing: 60).transform;
+        var left = ScreenKit.Column(columns, "General", stretch: true, spacing: 14);
+        left.fitWidth = false;
+        left.GetComponent<RectTransform>().sizeDelta = new Vector2(760, 0);
+        var l = left.transform;
+        settings.camX = NumberField(l, "View X", "u_view_x");
+        settings.camY = NumberField(l, "View Y", "u_view_y");
+        var choices = ScreenKit.Row(l, "Choices", spacing: 30).transform;
+        ScreenKit.Button(choices, "Frame Limit", "u_vsync").onClick.AddListener(settings.VSync);
+        BuildLanguageChoice(choices, new Vector2(0.5f, 1), Vector2.Zero);
+        screen.master = VolumeSlider(l, "Master Volume", "u_master_volume", screen.SetMaster);
+        screen.music = VolumeSlider(l, "Music Volume", "u_music_volume", screen.SetMusic);
+        screen.effects = VolumeSlider(l, "Effects Volume", "u_effects_volume", screen.SetEffects);
+        var window2 = ScreenKit.Row(l, "Window Choices", spacing: 30).transform;
+        var full = ScreenKit.Button(window2, "Full Screen", width: 340, height: 72);
+        full.onClick.AddListener(screen.FlipFullScreen);
+        screen.fullScreenLabel = full.GetComponent<Label>();
+        var size = ScreenKit.Button(window2, "Window Size", width: 340, height: 72);
+        size.onClick.AddListener(screen.NextWindowSize);
+        screen.windowSizeLabel = size.GetComponent<Label>();
+
+        var right = ScreenKit.Column(columns, "Keys", stretch: true, spacing: 14);
+        right.fitWidth = false;
+        right.GetComponent<RectTransform>().sizeDelta = new Vector2(640, 0);
+        var r = right.transform;
+        var keysCaption = ScreenKit.Text(r, "Caption", "", ScreenKit.smallSize);
+        keysCaption.color = Palette.textDim;
+        Localize(keysCaption, "u_keys");
+        var list = ScreenKit.List(r, "Key List", height: 420);
+        screen.keyList = list.content.transform;
+        screen.keyTemplate = KeyRow(r);
+        screen.notice = ScreenKit.Text(r, "Notice", "", ScreenKit.smallSize);
+        screen.notice.color = Palette.warning;
+        var keyButtons = ScreenKit.Row(r, "Key Buttons", spacing: 20).transform;
+        ScreenKit.Button(keyButtons, "Reset Keys", "u_reset_keys", height: 72).onClick.AddListener(screen.ResetKeys);
+        if (links != null)
+        {
+            ScreenKit.Button(keyButtons, "Mail", "u_mail", height: 72).onClick.AddListener(links.Email);
+            ScreenKit.Button(keyButtons, "Community", "u_community", height: 72).onClick.AddListener(links.Discord);
+        }
 
         var buttons = ScreenKit.Row(window, "Buttons", spacing: 30).transform;
         ScreenKit.Button(buttons, "Save", "u_save", color: Palette.primary, width: 300, height: 88).onClick.AddListener(settings.Save);
-        ScreenKit.Button(buttons, "Close", "u_close", width: 300, height: 88).onClick.AddListener(() => o.SetActive(false));
+        screen.close = ScreenKit.Button(buttons, "Close", "u_close", width: 300, height: 88, shortcut: InputActions.Back);
+        screen.close.onClick.AddListener(() => o.SetActive(false));
         return settings;
     }
 
-    // A row of a caption taking what room there is and a field for a decimal number.
-    static TextInput NumberField(Transform parent, string name, string captionKey)
+    // A caption over a slider from 0 to 1 that acts while it is dragged.
+    static Slider VolumeSlider(Transform parent, string name, string captionKey, Action<float> changed)
+    {
+        var track = CaptionedRow(parent, name, captionKey, "Slider", new Vector2(340, 36));
+        ScreenKit.Background(track.sceneObject, Palette.panelDark, 18);
+        var fill = ScreenKit.Node(track.transform, "Fill").Stretch();
+        ScreenKit.Background(fill.sceneObject, Palette.accent, 18).raycastTarget = false;
+        var slider = track.sceneObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.onValueChanged.AddListener(v => changed(v));
+        return slider;
+    }
+
+    // A row of a caption taking what room there is and, at its end, an empty control of the given size.
+    static RectTransform CaptionedRow(Transform parent, string name, string captionKey, string controlName, Vector2 controlSize)
     {
         var row = ScreenKit.Row(parent, name, stretch: true).transform;
         var caption = ScreenKit.Text(row, "Caption", "", alignment: TextAnchor.MiddleLeft);
         caption.color = Palette.textDim;
         caption.sceneObject.AddComponent<LayoutElement>().flexible = 1;
         Localize(caption, captionKey);
+        var control = ScreenKit.Node(row, controlName);
+        var size = control.sceneObject.AddComponent<LayoutElement>();
+        (size.preferredWidth, size.preferredHeight) = (controlSize.X, controlSize.Y);
+        return control;
+    }
 
-        var field = ScreenKit.Node(row, "Field");
-        var size = field.sceneObject.AddComponent<LayoutElement>();
-        (size.preferredWidth, size.preferredHeight) = (280, 80);
+    // The template of one key binding: the action's name and a button showing its key. Inactive; the screen copies it.
+    static Button KeyRow(Transform parent)
+    {
+        var row = ScreenKit.Row(parent, "Key Row", stretch: true);
+        var text = ScreenKit.Text(row.transform, "Action", "", ScreenKit.smallSize, TextAnchor.MiddleLeft);
+        text.sceneObject.AddComponent<LayoutElement>().flexible = 1;
+        var button = ScreenKit.Button(row.transform, "Key", width: 220, height: 56);
+        row.sceneObject.SetActive(false);
+        return button;
+    }
+
+    // A row of a caption taking what room there is and a field for a decimal number.
+    static TextInput NumberField(Transform parent, string name, string captionKey)
+    {
+        var field = CaptionedRow(parent, name, captionKey, "Field", new Vector2(280, 80));
         var img = ScreenKit.Background(field.sceneObject, Palette.panelDark, 16);
         var text = ScreenKit.Text(field.transform, "Text", "", 36, TextAnchor.MiddleLeft);
         text.wrap = false;

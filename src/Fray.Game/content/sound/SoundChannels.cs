@@ -15,6 +15,7 @@ public static class SoundChannels
         var o = new SceneObject("GameControl", env.transform);
         var gc = o.AddComponent<GameControl>();
         gc.ambientSound = Channel("Ambience", o.transform);
+        gc.ambientSound.music = true; // the level's ambience goes with the music
         gc.buttomSource = Channel("Clicks", o.transform);
         gc.effectSound = Channel("Effects", o.transform);
         gc.waitingRoomMusic = SoundBank.Meta(clips.menuMusic, loop: true, spatialBlend: 0, volume: 0.5f);

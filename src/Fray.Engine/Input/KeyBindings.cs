@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Fray.Engine;
+
+/// <summary>A key held together with the bound one; <see cref="Control"/> is either Control key.</summary>
+public enum Modifier { None, Control }
+
+/// <summary>One key (or key with a modifier) driving one action; a movement key adds its direction to the joystick.</summary>
+public readonly record struct Binding(Key key, string action, Vector2 axis = default, Modifier modifier = Modifier.None)
+{
+    /// <summary>How the binding is written for the player: "Ctrl+A", "Space".</summary>
+    public string keyText => (modifier == Modifier.Control ? "Ctrl+" : "") + key;
+}
+
+/// <summary>
+/// The key bindings in force: the host's table of defaults, each of which the player may move to another
+/// key. A key (with its modifier) drives at most one binding, so a key already in use is refused.
+/// </summary>
+public static class KeyBindings
+{
+    static Binding[] _defaults = Array.Empty<Binding>();
+    static Binding[] _current = Array.Empty<Binding>();
+
+    /// <summary>The host's own table; setting it puts every binding back to its default.</summary>
+    public static Binding[] defaults
+    {
+        get => _defaults;
+        set { _defaults = value ?? Array.Empty<Binding>(); ResetToDefaults(); }
+    }
+
+    /// <summary>The bindings in force, in the order of the defaults.</summary>
+    public static IReadOnlyList<Binding> current => _current;
+
+    /// <summary>Raised after any binding changes.</summary>
+    public static event Action changed;
+
+    public static void ResetToDefaults()
+    {
+        _current = (Binding[])_defaults.Clone();
+        changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Moves binding <paramref name="index"/> to <paramref name="key"/> (its modifier stays). Refused, with the
+    /// reason in <paramref name="takenBy"/> naming the binding that has it, when another binding has that key.
+    /// </summary>
+    public static bool Rebind(int index, Key key, out Binding? takenBy)
+    {
+        takenBy = null;
+        if (index < 0 || index >= _current.Length || key == Key.None) return false;
+        var b = _current[index];
+        for (int i = 0; i < _current.Length; i++)
+            if (i != index && _current[i].key == key && _current[i].modifier == b.modifier) { takenBy = _current[i]; return false; }
+        _current[index] = b with { key = key };
+        changed?.Invoke();
+        return true;
+    }
+}

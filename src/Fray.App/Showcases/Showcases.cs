@@ -21,6 +21,7 @@ public static class Showcases
         new("duel", "a boxer against a noob on a small field", cmd => BattleMode.Fight(cmd, BattleScene.DuelArena, "duel", "boxer:1")),
         new("skirmish", "five friendly kinds against five enemy kinds on a small field",
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
+        new("statistics", "a battle won, then its end screen's Statistics: the charts of the battle", ShowStatistics),
         new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
         new("break", "the game scene with a rewarded break asked for: the loading question, then the break's countdown", ShowBreak),
         new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
@@ -67,6 +68,27 @@ public static class Showcases
                 Env.monetize.WatchAds((watched, text) => PopMessage.Pop(watched ? "Rewarded: " + text : text));
             },
         };
+    }
+
+    // The battle of --battle melee1 with knights and boxers; once the end screen shows its buttons, a
+    // second after the battle's end at the soonest, its Statistics button is pressed.
+    static WindowScene ShowStatistics(CommandLine cmd)
+    {
+        var window = BattleMode.Fight(cmd, null, "melee1", "knight:4,boxer:4");
+        var fight = window.stepped;
+        int endedAt = -1;
+        bool pressed = false;
+        window.stepped = frame =>
+        {
+            fight(frame);
+            if (endedAt < 0 && Env.levelControl?.currentMap?.stats?.finished == true) endedAt = frame;
+            if (pressed || endedAt < 0 || frame < endedAt + 60) return;
+            var button = window.scene.FindAll<Button>().FirstOrDefault(b => b.name == "Statistics" && b.sceneObject.activeInHierarchy);
+            if (button == null) return;
+            pressed = true;
+            button.onClick.Invoke();
+        };
+        return window;
     }
 
     // The game on a new save kept in memory, a little of the campaign played: two levels won, a third open.

@@ -17,6 +17,7 @@ public static partial class Program
           --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
           --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
           --stats FILE                      with --simulate: write the battle's statistics to FILE (.csv: a row per fighter; .json)
+          --sandbox [MAP]                   the sandbox on MAP (default: the last layout's map): both armies placed freely, no budget
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
@@ -93,6 +94,8 @@ public sealed class CommandLine
     public string battle, simulate, army, showcase, hero;
     /// <summary>--stats FILE: where a simulated battle's statistics go.</summary>
     public string stats;
+    /// <summary>--sandbox [MAP]: the sandbox, on MAP when one is named ("" when not).</summary>
+    public string sandbox;
     /// <summary>--keys: keys held on given frames, as a player would press them.</summary>
     public KeyScript keys;
     public int seed = 1;
@@ -130,6 +133,8 @@ public sealed class CommandLine
                 case "--army": c.army = Next(); break;
                 case "--hero": c.hero = Next(); break;
                 case "--stats": c.stats = Next(); break;
+                case "--sandbox" when i + 1 == args.Length || args[i + 1].StartsWith("--"): c.sandbox = ""; break;
+                case "--sandbox": c.sandbox = Next(); break;
                 case "--keys": c.keys = KeyScript.Parse(Next()); break;
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;

@@ -22,6 +22,7 @@ public static class Showcases
         new("skirmish", "five friendly kinds against five enemy kinds on a small field",
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
         new("statistics", "a battle won, then its end screen's Statistics: the charts of the battle", ShowStatistics),
+        new("sandbox", "the sandbox on melee1 with two armies of several kinds placed by the brush", ShowSandbox),
         new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
         new("break", "the game scene with a rewarded break asked for: the loading question, then the break's countdown", ShowBreak),
         new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
@@ -89,6 +90,30 @@ public static class Showcases
             button.onClick.Invoke();
         };
         return window;
+    }
+
+    // Rows and blocks of both sides, placed as drags of the brush would place them.
+    static WindowScene ShowSandbox(CommandLine cmd)
+    {
+        var scene = new Scene();
+        GameRandom.Seed(cmd.seed);
+        var game = GameScene.Build(scene, keeping: Save.Keeping.newInMemory);
+        var sandbox = game.sandbox;
+        sandbox.Open(game.content["melee1"]);
+        sandbox.Clear();
+        void Paint(bool friendly, string kind, SandboxBrush brush, float x0, float z0, float x1, float z1)
+        {
+            (sandbox.friendlySide, sandbox.kind, sandbox.brush) = (friendly, kind, brush);
+            sandbox.Paint(new System.Numerics.Vector3(x0, 0, z0), new System.Numerics.Vector3(x1, 0, z1));
+        }
+        Paint(true, "FriendlyKnight", SandboxBrush.row, -8, -6, 8, -6);
+        Paint(true, "FriendlyBoxer", SandboxBrush.block, -5, -8, 5, -10);
+        Paint(true, "FriendlyHunter", SandboxBrush.row, -6, -12, 6, -12);
+        Paint(false, "EnemyStrong", SandboxBrush.row, -6, 5, 6, 5);
+        Paint(false, "EnemyGangster", SandboxBrush.block, -6, 7, 6, 9);
+        Paint(false, "EnemyArcher", SandboxBrush.row, -4, 11, 4, 11);
+        sandbox.changed?.Invoke();
+        return new WindowScene(scene);
     }
 
     // The game on a new save kept in memory, a little of the campaign played: two levels won, a third open.

@@ -16,6 +16,7 @@ public sealed class GameScene
     public GodCam godCam;
     public GameContent content;
     public RoomScreens screens;
+    public Sandbox sandbox;
     public BreakView breakView;
 
     /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
@@ -61,6 +62,7 @@ public sealed class GameScene
             g.control.units = g.content.unitCatalogue;
             g.control.heroes = g.content.heroCatalogue;
         }
+        g.sandbox = SandboxScreen.Build(g.control, g.content, canvas.transform);
         HelpScreens.Build(g.control, canvas.transform);
         var bubble = DialogScreens.Build(canvas.transform);
         foreach (var level in g.content.levels)

@@ -240,7 +240,7 @@ public class Sandbox : Behaviour
 
     // ---- the battlefield's pointer, while the sandbox is open ----
 
-    [NonSerialized] Vector3? _pressedAt;
+    [NonSerialized] Vector3? _pressedAt, _draggedTo;
 
     /// <summary>The ground under a screen point, if the free camera sees ground there.</summary>
     public static Vector3? Ground(Vector2 screenPoint)
@@ -258,13 +258,21 @@ public class Sandbox : Behaviour
         if (Ground(e.position) is { } at) Paint(at, at);
     }
 
-    public void BeginDrag(PointerEventData e) => _pressedAt = brush == SandboxBrush.single ? null : Ground(e.pressPosition);
+    public void BeginDrag(PointerEventData e)
+    {
+        _pressedAt = brush == SandboxBrush.single ? null : Ground(e.pressPosition);
+        _draggedTo = null;
+    }
+
+    /// <summary>The brush ends where the drag last crossed the ground, should it be let go off the field.</summary>
+    public void Drag(PointerEventData e) => _draggedTo = Ground(e.position) ?? _draggedTo;
 
     public void EndDrag(PointerEventData e)
     {
         var from = _pressedAt;
-        _pressedAt = null;
-        if (from != null && Ground(e.position) is { } to) Paint(from.Value, to);
+        var to = Ground(e.position) ?? _draggedTo;
+        _pressedAt = _draggedTo = null;
+        if (from != null && to != null) Paint(from.Value, to.Value);
     }
 
     /// <summary>Takes every placed fighter off the field.</summary>

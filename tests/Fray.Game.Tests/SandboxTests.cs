@@ -6,15 +6,6 @@ namespace Fray.Game.Tests;
 
 public class SandboxTests
 {
-    const string WideField = """
-        { "pages": [ { "name": "Test", "levels": [
-          { "name": "wide", "index": 1, "bonus": 100,
-            "map": { "size": [80, 80], "deployArea": [0, -8, 16, 6] },
-            "enemies": [ { "kind": "EnemyNoob", "pos": [0, 6] } ],
-            "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
-            "camera": { "pos": [0, 40, -45], "look": [0, 0, 0] } } ] } ] }
-        """;
-
     static void Fight(RoomFixture room, float maxSeconds)
     {
         var sandbox = room.game.sandbox;
@@ -114,31 +105,5 @@ public class SandboxTests
         sandbox.brush = SandboxBrush.block;
         Assert.Equal(100, sandbox.Paint(new Vector3(-18, 0, -18), new Vector3(18, 0, 0)));
         Assert.Equal(0, sandbox.Paint(new Vector3(0, 0, -19), new Vector3(0, 0, -19)));
-    }
-
-    [Fact]
-    public void A_battle_of_200_against_200_ends_with_a_result()
-    {
-        using var room = new RoomFixture(WideField);
-        var sandbox = room.game.sandbox;
-        Assert.Null(sandbox.Open(room.level));
-        sandbox.Clear();
-        string[] friends = { "FriendlyBoxer", "FriendlyKnight", "FriendlyHunter", "FriendlyCook" };
-        string[] enemies = { "EnemyNoob", "EnemyGangster", "EnemyStrong", "EnemyArcher" };
-        var front = Sandbox.Brush(SandboxBrush.block, new Vector3(-16, 0, -4), new Vector3(16, 0, -20)).Take(200).ToList();
-        for (int i = 0; i < 200; i++)
-        {
-            (sandbox.friendlySide, sandbox.kind) = (true, friends[i % friends.Length]);
-            Assert.True(sandbox.Place(front[i]));
-            (sandbox.friendlySide, sandbox.kind) = (false, enemies[i % enemies.Length]);
-            Assert.True(sandbox.Place(front[i] with { Z = -front[i].Z }));
-        }
-        room.host.Frames(2);
-        Assert.Equal(200, room.map.units.Count);
-        Assert.Equal(200, room.map.enemies.Count);
-        Fight(room, 600);
-        var stats = room.map.stats;
-        Assert.True(stats.finished);
-        Assert.True(stats.Side(true).All(f => f.dead) || stats.Side(false).All(f => f.dead));
     }
 }

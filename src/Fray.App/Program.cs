@@ -16,6 +16,8 @@ public static partial class Program
           --keys SCRIPT                     hold keys on given frames as a player would, e.g. "W:30-200,Tab:220,1:240"
           --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
           --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
+          --stats FILE                      with --simulate: write the battle's statistics to FILE (.csv: a row per fighter; .json)
+          --sandbox [MAP]                   the sandbox on MAP (default: the last layout's map): both armies placed freely, no budget
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
@@ -62,13 +64,25 @@ public static partial class Program
     /// <summary>Plays a battle headless at full speed and prints its outcome; 0 when it ended, 1 when refused or undecided.</summary>
     static int Simulate(CommandLine cmd)
     {
-        var outcome = Fray.Game.BattleScene.Simulate(cmd.simulate, cmd.army, cmd.seed, out var error, noBudget: cmd.noBudget);
+        var refused = cmd.stats != null ? Fray.Game.StatsExport.Refusal(cmd.stats) : null;
+        if (refused != null)
+        {
+            Console.Error.WriteLine(refused);
+            return 1;
+        }
+        var battle = Fray.Game.BattleScene.Fight(cmd.simulate, cmd.army, cmd.seed, out var error, noBudget: cmd.noBudget);
         if (error != null)
         {
             Console.Error.WriteLine(error);
             return 1;
         }
+        var outcome = battle.Outcome();
         Console.WriteLine(outcome);
+        if (cmd.stats != null && Fray.Game.StatsExport.Write(battle.stats, cmd.stats) is { } failed)
+        {
+            Console.Error.WriteLine(failed);
+            return 1;
+        }
         return outcome.StartsWith("undecided") ? 1 : 0;
     }
 }
@@ -78,6 +92,10 @@ public sealed class CommandLine
 {
     public bool help, verbose, listShowcases, noBudget;
     public string battle, simulate, army, showcase, hero;
+    /// <summary>--stats FILE: where a simulated battle's statistics go.</summary>
+    public string stats;
+    /// <summary>--sandbox [MAP]: the sandbox, on MAP when one is named ("" when not).</summary>
+    public string sandbox;
     /// <summary>--keys: keys held on given frames, as a player would press them.</summary>
     public KeyScript keys;
     public int seed = 1;
@@ -114,6 +132,9 @@ public sealed class CommandLine
                 case "--simulate": c.simulate = Next(); break;
                 case "--army": c.army = Next(); break;
                 case "--hero": c.hero = Next(); break;
+                case "--stats": c.stats = Next(); break;
+                case "--sandbox" when i + 1 == args.Length || args[i + 1].StartsWith("--"): c.sandbox = ""; break;
+                case "--sandbox": c.sandbox = Next(); break;
                 case "--keys": c.keys = KeyScript.Parse(Next()); break;
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
@@ -127,6 +148,7 @@ public sealed class CommandLine
         if (c.showcase != null && Showcases.Named(c.showcase) == null)
             throw new ArgumentException("Unknown showcase: " + c.showcase);
         if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
+        if (c.stats != null && c.simulate == null) throw new ArgumentException("--stats goes with --simulate");
         return c;
     }
 }

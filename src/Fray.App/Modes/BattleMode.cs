@@ -15,6 +15,23 @@ public static class BattleMode
         return new WindowScene(scene);
     }
 
+    /// <summary>--sandbox [MAP]: the sandbox opened on the map named (or the last layout's); the player's save is read, never written.</summary>
+    public static WindowScene Sandbox(CommandLine cmd)
+    {
+        var scene = new Scene();
+        GameRandom.Seed(cmd.seed);
+        var game = GameScene.Build(scene, keeping: Save.Keeping.inMemory);
+        Level map = null;
+        if (cmd.sandbox != "")
+        {
+            map = game.content[cmd.sandbox];
+            if (map == null) throw new ModeRefusedException("Unknown map: " + cmd.sandbox + " (known: " + string.Join(", ", game.content.levels.Select(l => l.sceneObject.name)) + ")");
+        }
+        var refused = game.sandbox.Open(map);
+        if (refused != null) throw new ModeRefusedException(refused);
+        return new WindowScene(scene);
+    }
+
     /// <summary>--battle LEVEL --army ... [--hero KIND]: the campaign's level with the army (and the hero) named.</summary>
     public static WindowScene Battle(CommandLine cmd) => Fight(cmd, null, cmd.battle, cmd.army, cmd.hero);
 

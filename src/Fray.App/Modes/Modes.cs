@@ -6,6 +6,7 @@ public static class Modes
     public static Func<CommandLine, WindowScene> For(CommandLine cmd) =>
         cmd.showcase != null ? Showcases.Named(cmd.showcase)!.Value.build
         : cmd.battle != null ? BattleMode.Battle
+        : cmd.sandbox != null ? BattleMode.Sandbox
         : BattleMode.Play; // no scene asked for: playing
 
     /// <summary>Whether the command line plays the player's own game (no battle or showcase asked for).</summary>

@@ -21,6 +21,8 @@ public static class Showcases
         new("duel", "a boxer against a noob on a small field", cmd => BattleMode.Fight(cmd, BattleScene.DuelArena, "duel", "boxer:1")),
         new("skirmish", "five friendly kinds against five enemy kinds on a small field",
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
+        new("statistics", "a battle won, then its end screen's Statistics: the charts of the battle", ShowStatistics),
+        new("sandbox", "the sandbox on melee1 with two armies of several kinds placed by the brush", ShowSandbox),
         new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
         new("upgrades", "the upgrade room's fighter page, the king on its stage (drag to turn him)", _ => Built(s => UpgradeRoom(s, false))),
         new("items", "the upgrade room's item page of the king: owned, for sale and locked capes", _ => Built(s => UpgradeRoom(s, true))),
@@ -87,6 +89,51 @@ public static class Showcases
         var king = Helper.Children(room.nest).Select(t => t.sceneObject.GetComponent<UpgradeHeroUI>()).First(e => e.unit is LegendKing);
         room.SelectUnit(king);
         if (items) room.ConfirmSelection();
+    }
+
+    // The battle of --battle melee1 with knights and boxers; once the end screen shows its buttons, a
+    // second after the battle's end at the soonest, its Statistics button is pressed.
+    static WindowScene ShowStatistics(CommandLine cmd)
+    {
+        var window = BattleMode.Fight(cmd, null, "melee1", "knight:4,boxer:4");
+        var fight = window.stepped;
+        int endedAt = -1;
+        bool pressed = false;
+        window.stepped = frame =>
+        {
+            fight(frame);
+            if (endedAt < 0 && Env.levelControl?.currentMap?.stats?.finished == true) endedAt = frame;
+            if (pressed || endedAt < 0 || frame < endedAt + 60) return;
+            var button = window.scene.FindAll<Button>().FirstOrDefault(b => b.name == "Statistics" && b.sceneObject.activeInHierarchy);
+            if (button == null) return;
+            pressed = true;
+            button.onClick.Invoke();
+        };
+        return window;
+    }
+
+    // Rows and blocks of both sides, placed as drags of the brush would place them.
+    static WindowScene ShowSandbox(CommandLine cmd)
+    {
+        var scene = new Scene();
+        GameRandom.Seed(cmd.seed);
+        var game = GameScene.Build(scene, keeping: Save.Keeping.newInMemory);
+        var sandbox = game.sandbox;
+        sandbox.Open(game.content["melee1"]);
+        sandbox.Clear();
+        void Paint(bool friendly, string kind, SandboxBrush brush, float x0, float z0, float x1, float z1)
+        {
+            (sandbox.friendlySide, sandbox.kind, sandbox.brush) = (friendly, kind, brush);
+            sandbox.Paint(new System.Numerics.Vector3(x0, 0, z0), new System.Numerics.Vector3(x1, 0, z1));
+        }
+        Paint(true, "FriendlyKnight", SandboxBrush.row, -8, -6, 8, -6);
+        Paint(true, "FriendlyBoxer", SandboxBrush.block, -5, -8, 5, -10);
+        Paint(true, "FriendlyHunter", SandboxBrush.row, -6, -12, 6, -12);
+        Paint(false, "EnemyStrong", SandboxBrush.row, -6, 5, 6, 5);
+        Paint(false, "EnemyGangster", SandboxBrush.block, -6, 7, 6, 9);
+        Paint(false, "EnemyArcher", SandboxBrush.row, -4, 11, 4, 11);
+        sandbox.changed?.Invoke();
+        return new WindowScene(scene);
     }
 
     // The game on a new save kept in memory, a little of the campaign played: two levels won, a third open.

@@ -247,6 +247,7 @@ public class Level : Behaviour, IPointerClickHandler
 
     void EndStars()
     {
+        _map?.stats?.Finish();
         lvlCfg.mainStar?.End();
         lvlCfg.failStar?.End();
         foreach (var s in lvlCfg.stars ?? Array.Empty<MonoStar>()) s?.End();

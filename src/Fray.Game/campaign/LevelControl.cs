@@ -159,7 +159,8 @@ public partial class LevelControl : Behaviour
         {
             save.OnSave += () =>
             {
-                if (currentLevel.Exists()) save.currentLevel = currentLevel.sceneObject.name;
+                // The sandbox's own level is no level of the campaign to come back to.
+                if (currentLevel.Exists() && levels.ContainsKey(currentLevel.sceneObject.name)) save.currentLevel = currentLevel.sceneObject.name;
                 save.levels = levelOrder.Select(l => l.GetSaveData()).ToArray();
             };
             save.onCoinChanged += coin =>

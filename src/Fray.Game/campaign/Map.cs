@@ -17,12 +17,15 @@ public class Map : Behaviour
     [NonSerialized] HumanBase[] _hostiles = Array.Empty<HumanBase>();
     [NonSerialized] HumanBase[] _friendly = Array.Empty<HumanBase>();
     [NonSerialized] Action _onBattle;
+    [NonSerialized] BattleStats _stats;
 
     public Hero hero => _hero;
     public LinkedList<Enemy> enemies => _enemies;
     public LinkedList<Unit> units => _units;
     public IReadOnlyList<HumanBase> hostiles => _hostiles;
     public IReadOnlyList<HumanBase> friendly => _friendly;
+    /// <summary>The figures of the battle fought here; none before it starts.</summary>
+    public BattleStats stats => _stats;
 
     /// <summary>Invoked once when the battle starts. Subscribing is safe from any thread.</summary>
     public event Action onBattle
@@ -85,6 +88,7 @@ public class Map : Behaviour
         bool withHero = _hero.Exists();
         if (withHero) friends = friends.Append(_hero.unit?.human);
         _friendly = friends.ToArray();
+        _stats = BattleStats.Watch(this);
         if (withHero && _hero.heroBase.Exists()) _hero.heroBase.Play();
         foreach (var e in _enemies) if (e.human.Exists()) e.human.Battle();
         foreach (var u in _units) if (u.human.Exists()) u.human.Battle();

@@ -11,6 +11,8 @@ public sealed class Skirmish
 {
     public readonly Level level;
     public Report report;
+    /// <summary>The battle's figures, final once it has ended.</summary>
+    public BattleStats stats;
     public float startTime, endTime;
     public readonly List<Unit> army = new();
     public bool ended => report != null;
@@ -85,7 +87,7 @@ public sealed class Skirmish
     public void Watch()
     {
         startTime = GameTime.time;
-        level.onLevelEnd += r => { report = r; endTime = GameTime.time; };
+        level.onLevelEnd += r => { report = r; endTime = GameTime.time; stats = level.map?.stats; };
     }
 
     /// <summary>Starts the battle; the outcome arrives in <see cref="report"/>.</summary>

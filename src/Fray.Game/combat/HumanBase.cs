@@ -62,6 +62,8 @@ public class HumanBase : Human
     [NonSerialized] public Updator<int> damageMultiplier = new(1);
     [NonSerialized] int _victimCount;
     public event Action<int> onDealtDamage;
+    /// <summary>Called on the shooter when one of its arrows is accepted by its victim.</summary>
+    public event Action onArrowLanded;
     public event Action onBattle;
     public event Action<int> onDamage;
     /// <summary>(force × dead-force multiplier, force mode, total ragdoll mass), once at death.</summary>
@@ -174,6 +176,8 @@ public class HumanBase : Human
     }
 
     public void BuffDamage(int multiplier) => damageMultiplier.val = multiplier;
+
+    public void ArrowLanded() => onArrowLanded?.Invoke();
 
     /// <summary>Wakes the fighter when the battle starts.</summary>
     public void Battle() => onBattle?.Invoke();

@@ -150,7 +150,7 @@ public static class Strikes
         {
             var victim = victimOf(body);
             if (victim == null) return false;
-            victim.Damage(damage, stamp(), arrow.transform.forward * hitForce, ForceMode.Impulse, shooter);
+            if (victim.Damage(damage, stamp(), arrow.transform.forward * hitForce, ForceMode.Impulse, shooter) && shooter.Exists()) shooter.ArrowLanded();
             arrow.transform.SetParent(victim.socket, true);
             if (arrow.rig.Exists()) scene.Destroy(arrow.rig);
             return true;

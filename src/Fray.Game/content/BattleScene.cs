@@ -63,6 +63,8 @@ public sealed class BattleScene
         b.Start();
         host.Until(() => b.skirmish.ended, maxSeconds);
         if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
+        b.skirmish.stats ??= b.skirmish.level.map?.stats;
+        b.skirmish.stats?.Finish();
         return b.skirmish;
     }
 

@@ -17,6 +17,7 @@ public sealed class GameScene
     public GameContent content;
     public RoomScreens screens;
     public UpgradeRoom upgradeRoom;
+    public Sandbox sandbox;
     public BreakView breakView;
 
     /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
@@ -63,6 +64,7 @@ public sealed class GameScene
             g.control.units = g.content.unitCatalogue;
             g.control.heroes = g.content.heroCatalogue;
         }
+        g.sandbox = SandboxScreen.Build(g.control, g.content, canvas.transform);
         HelpScreens.Build(g.control, canvas.transform);
         var bubble = DialogScreens.Build(canvas.transform);
         foreach (var level in g.content.levels)

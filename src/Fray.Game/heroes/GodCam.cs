@@ -87,6 +87,9 @@ public class GodCam : Behaviour
         battlefieldFingers.Clear();
     }
 
+    /// <summary>While set, a one-finger drag pans nothing: the sandbox's brush draws with it.</summary>
+    [NonSerialized] public bool panHeld;
+
     public override void Update()
     {
         var input = scene.input;
@@ -128,7 +131,7 @@ public class GodCam : Behaviour
             controlPanelTouchCount = 0;
             battlefieldFingers.Clear();
         }
-        else if (controlPanelTouchCount >= 1)
+        else if (controlPanelTouchCount >= 1 && !panHeld)
         {
             var d = fingers[0].deltaPosition;
             Pan(new Vector2(-d.X / w * Settings.panSensitivity, -d.Y / h * Settings.panSensitivity));

@@ -57,7 +57,12 @@ public static class FighterKinds
         ["FriendlyHunter"] = "unit_hunter", ["FriendlyKnight"] = "unit_knight", ["FriendlySoilder"] = "unit_soldier",
         ["FriendlySurferDude"] = "unit_surfer_dude", ["FriendlyWorker"] = "unit_worker",
         ["LegendKing"] = "unit_king", ["LegendKungfuMaster"] = "unit_kungfu_master", ["LegendSuperHero"] = "unit_super_hero",
+        ["EnemyNoob"] = "enemy_noob", ["EnemyGangster"] = "enemy_gangster", ["EnemyPrisoner"] = "enemy_prisoner", ["EnemyStrong"] = "enemy_strong",
+        ["EnemyThief"] = "enemy_thief", ["EnemyArcher"] = "enemy_archer", ["DeepDarkFantasy"] = "enemy_deep_dark_fantasy",
     };
+
+    /// <summary>The language key of a kind's name; the kind itself for one without.</summary>
+    public static string NameKey(string kind) => nameKeys.TryGetValue(kind, out var key) ? key : kind;
 
     /// <summary>The kinds the player may take as hero, and whether each is offered only as a hero.</summary>
     static readonly Dictionary<string, (Type hero, bool heroOnly)> heroKinds = new()

@@ -69,6 +69,8 @@ public static class CampaignScreen
         Place(actions, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(0.5f, 0));
         ScreenKit.Button(actions.transform, "Back", "u_back", color: Palette.panelLight, width: 260, shortcut: InputActions.Back)
             .onClick.AddListener(() => control.ShowCampaign(false));
+        ScreenKit.Button(actions.transform, "Sandbox", "u_sandbox", color: Palette.primary, width: 260)
+            .onClick.AddListener(() => Sandbox.active?.Open(control.highLighted));
         var select = ScreenKit.Button(actions.transform, "Select", "u_select", color: Palette.accent, width: 320, shortcut: InputActions.Confirm);
         select.GetComponent<Label>().color = Palette.textDark;
         select.onClick.AddListener(control.Select);

@@ -20,6 +20,15 @@ public static class EndScreens
         BuildFail(control, canvas);
         control.roomCfg.deadScreen = BuildDead(control, canvas);
         GiveUp(control, control.roomCfg.rankWindow);
+        // Over the end screens: each of them opens it on the battle just fought.
+        var stats = StatsScreen.Build(canvas);
+        foreach (var screen in new[] { control.successScreen.mainScreen, control.failScreen.mainScreen, control.roomCfg.deadScreen })
+        {
+            var controls = screen.GetComponentsInChildren<RowLayout>(true).First(r => r.name == "Controls");
+            var button = ScreenKit.Button(controls.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 260, height: 88);
+            button.transform.SetSiblingIndex(0);
+            button.onClick.AddListener(() => stats.Show(control.currentMap?.stats));
+        }
     }
 
     static void BuildSuccess(LevelControl control, Transform canvas)

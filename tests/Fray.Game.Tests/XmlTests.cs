@@ -124,17 +124,41 @@ public class XmlTests
     }
 
     [Fact]
-    public void Very_deep_nesting_ends_and_keeps_the_depth_bound()
+    public void Nesting_deeper_than_the_bound_stays_raw()
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < 20000; i++) sb.Append("<a>");
+        for (int i = 0; i < 100; i++) sb.Append("<a>");
         sb.Append('x');
-        for (int i = 0; i < 20000; i++) sb.Append("</a>");
+        for (int i = 0; i < 100; i++) sb.Append("</a>");
         var x = XML.Init(sb.ToString());
         Assert.NotNull(x);
         int depth = 0;
-        for (var e = x; e.elements.Length > 0; e = e.elements[0]) depth++;
+        var e = x;
+        for (; e.elements.Length > 0; e = e.elements[0]) depth++;
         Assert.Equal(XML.MaxDepth, depth);
+        Assert.StartsWith("<a>", e.Text(null));
+    }
+
+    static string Repeat(string head, string unit, string tail, int length)
+    {
+        var sb = new StringBuilder(head);
+        while (sb.Length + unit.Length + tail.Length <= length) sb.Append(unit);
+        return sb.Append(tail).ToString();
+    }
+
+    // Documents of 100 KB that make a naive reader scan again and again.
+    [Theory]
+    [InlineData("<t>", "<b>", "</t>")]
+    [InlineData("<t>", "<b x=\"1\">", "</t>")]
+    [InlineData("<t>", "<>", "</t>")]
+    [InlineData("<t>", "<b></c>", "</t>")]
+    [InlineData("", "<a>", "")]
+    [InlineData("<a>", "<a>x", "</a>")]
+    public void Any_document_costs_at_most_a_small_multiple_of_its_length(string head, string unit, string tail)
+    {
+        var doc = Repeat(head, unit, tail, 100_000);
+        XML.Init(doc);
+        Assert.InRange(XML.lastSteps, 0, 16L * doc.Length + 4096);
     }
 
     [Fact]

@@ -67,21 +67,33 @@ public sealed class GameWindow(CommandLine cmd)
             run.drawn?.Invoke(new DrawnFrame(frame, drawSeconds, w, h, renderer.drawCalls));
         }
         if (run.report?.Invoke() is string line) Console.WriteLine(line);
-        if (cmd.screenshot != null && frame >= endAfter) WriteScreenshot(cmd.screenshot);
+        bool written = cmd.screenshot == null || frame < endAfter || WriteScreenshot(cmd.screenshot);
         interfaceRenderer.Dispose();
         sprites.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return written ? 0 : 1;
     }
 
-    public static void WriteScreenshot(string path)
+    /// <summary>Writes the screen to <paramref name="path"/> as a PNG; false, said on the terminal, when it could not.</summary>
+    public static bool WriteScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        string full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            bool exported = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!exported || !File.Exists(full)) throw new IOException("the picture could not be written there");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Screenshot not written: " + full + " (" + e.Message + ")");
+            return false;
+        }
         Console.WriteLine("Screenshot written: " + full);
+        return true;
     }
 }

@@ -20,7 +20,7 @@ public static partial class Program
           --width W --height H              window size in pixels (default 1280 x 720; 320..7680 x 240..4320)
           --seed N                          the seed of the battle's randomness (default 1)
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
-          --verbose                         echo every log line
+          --verbose                         echo every log line, and the stack trace of every problem
           --help                            show this text
         """;
 
@@ -41,7 +41,7 @@ public static partial class Program
         }
         EngineLog.echo = (msg, stack, type) =>
         {
-            if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine($"[{type}] {msg}\n{stack}");
+            if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine(TerminalLine(msg, stack, type, cmd.verbose));
             else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
         };
         if (cmd.listShowcases)
@@ -57,6 +57,16 @@ public static partial class Program
 
 public static partial class Program
 {
+    /// <summary>
+    /// A problem as the terminal shows it: one line; its stack trace follows only with --verbose (the log
+    /// file in the data folder always has it).
+    /// </summary>
+    public static string TerminalLine(string message, string stack, LogType type, bool verbose)
+    {
+        var line = $"[{type}] " + string.Join(" ", (message ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return verbose && !string.IsNullOrEmpty(stack) ? line + "\n" + stack : line;
+    }
+
     /// <summary>Plays a battle headless at full speed and prints its outcome; 0 when it ended, 1 when refused or undecided.</summary>
     static int Simulate(CommandLine cmd)
     {

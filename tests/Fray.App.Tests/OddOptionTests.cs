@@ -37,4 +37,24 @@ public class OddOptionTests
         Assert.DoesNotContain("Screenshot written", output);
         Assert.DoesNotContain("Unhandled exception", output);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handled_problem_is_one_line_on_the_terminal_and_its_trace_goes_to_the_log_file(bool verbose)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "fray-odd-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllBytes(Path.Combine(data, "save"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 });
+        var args = new List<string> { "--simulate", "melee1", "--army", "knight:3,boxer:2" };
+        if (verbose) args.Add("--verbose");
+        var (code, output) = AppRunner.RunHeadlessOn(data, 180, args.ToArray());
+        Assert.True(code == 0, output);
+        var problem = Assert.Single(output.Split('\n'), l => l.StartsWith("[Error] The save"));
+        Assert.Contains("cannot be read", problem);
+        Assert.Equal(verbose, output.Contains("   at "));
+        var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains("The save", log);
+        Assert.Contains("   at ", log);
+    }
 }

@@ -30,11 +30,11 @@ public class BattleCycleTests
             fields.Add(FightOnce(host, b, "melee1", "knight:3,boxer:2"));
             Assert.Null(b.skirmish.level.onLevelEnd);
         }
-        // Selecting another level unloads the last battlefield as well.
-        b.control.SelectLevel(b.content["melee2"]);
-        host.Frames(2);
+        // A battle on another level unloads the last battlefield as well (and its moving bodies overwrite
+        // whatever the physics world's buffers still hold of the old ones).
+        FightOnce(host, b, "melee2", "knight:4,cook:2");
         Assert.Null(b.content["melee1"].onLevelEnd);
-        b.skirmish = null; // this test's own record of the last battle
+        Assert.Null(b.content["melee2"].onLevelEnd);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -200,7 +200,7 @@ public class LanguageFileTests
         { "u_hope", 0 }, { "u_quit_lvl", 0 }, { "u_no_hero", 0 }, { "u_no_unit", 0 }, { "u_no_budget", 0 },
         { "u_no_coin", 0 }, { "u_currency", 0 }, { "u_purchase_hero", 2 }, { "u_purchase_unit", 2 },
         { "u_purchase_item", 1 }, { "u_new_upgrade", 2 }, { "u_dmg", 0 }, { "u_saved", 0 }, { "u_email", 0 },
-        { "u_fatal", 0 }, { "u_language", 0 }, { Save.SAVE_FAILED, 0 }, { Save.SAVE_DAMAGED, 0 }, { StringLib.LANGUAGE_DAMAGED, 1 },
+        { "u_fatal", 0 }, { "u_language", 0 }, { Save.SAVE_FAILED, 0 }, { Save.SAVE_DAMAGED, 0 }, { StringLib.LANGUAGE_DAMAGED, 1 }, { Save.ALREADY_RUNNING, 0 },
     };
 
     static Dictionary<string, string> Keys(string language) => StringLib.Read(XML.Init(languages[language]), language);

@@ -22,6 +22,7 @@ public sealed class StringLib : Behaviour
         ["u_fatal"] = "Something went wrong. Open the console to see the error.",
         [Save.SAVE_FAILED] = "Your progress could not be saved.",
         [Save.SAVE_DAMAGED] = "Your save file was damaged and has been kept aside. A new game begins.",
+        [Save.ALREADY_RUNNING] = "Fray is already running on this computer; this copy does not save your progress.",
         [LANGUAGE_DAMAGED] = "The texts of the language \"{0}\" could not be read; another language is shown.",
     };
 

@@ -118,34 +118,13 @@ public class FriendlyHunter : Unit
 
     public override IAccessorySet[] accessorySets => accessories;
     public override UnitSave save => Env.save?.hunter;
-    /// <summary>
-    /// A kind that stands idle in battle (a hero's kind fielded as a unit) and fights only once struck, so
-    /// that no battle waits forever on a fighter that never strikes back. The player's own hero never does.
-    /// </summary>
-    protected virtual bool idleUntilStruck => false;
-
     public override Unit Create() => Copy();
 
     public override void Start()
     {
         base.Start();
-        if (human == null) return;
-        if (!idleUntilStruck)
-        {
-            human.onBattle += Fight;
-            return;
-        }
-        bool battle = false, fighting = false;
-        human.onBattle += () => battle = true;
-        human.onDamage += _ =>
-        {
-            if (!battle || fighting || playing || human.dead || human.active) return;
-            fighting = true;
-            Fight();
-        };
+        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
     }
-
-    void Fight() => human.Attack(hitDistance, Opponents, Hit, null);
 
     public IEnumerator Hit(HumanBase target) =>
         Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime,

@@ -56,14 +56,15 @@ public static class SoakSuite
                 // Within the budget, beyond it with the budget raised to its cost, or absurd.
                 bool noBudget = mode >= 5;
                 string army = mode == 0 ? absurd[rng.Next(absurd.Length)] : RandomArmy(rng, noBudget ? maxArmy : 6);
+                int battleSeed = rng.Next();
                 try
                 {
-                    var outcome = BattleScene.Simulate(level, army, rng.Next(), out var error, maxSeconds, noBudget);
+                    var outcome = BattleScene.Simulate(level, army, battleSeed, out var error, maxSeconds, noBudget);
                     if (error != null) refused++;
                     else
                     {
                         fought++;
-                        if (outcome.StartsWith("undecided", StringComparison.Ordinal)) { undecided++; problems.Add($"undecided: {level} {army} budget {!noBudget}"); }
+                        if (outcome.StartsWith("undecided", StringComparison.Ordinal)) { undecided++; problems.Add($"undecided: --simulate {level} --army {army} --seed {battleSeed}" + (noBudget ? " --no-budget" : "")); }
                     }
                 }
                 catch (Exception e)

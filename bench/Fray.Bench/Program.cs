@@ -17,9 +17,12 @@ public static class Program
         ["battle"] = BattleBench.Run,
     };
 
+    /// <summary>Runs on demand only, not with the timing scenarios: "balance" or "balance LEVEL".</summary>
+    const string BALANCE = "balance";
+
     /// <summary>
-    /// The suites that keep the game's promises of robustness (soak N battles, cycles N, fuzz N seconds);
-    /// each prints one line of figures and, when a promise is broken, what broke it.
+    /// The suites that keep the game's promises of robustness (soak N battles, cycles N, fuzz N seconds),
+    /// also on demand only; each prints one line of figures and, when a promise is broken, what broke it.
     /// </summary>
     static readonly Dictionary<string, Func<string[], (string line, bool kept, List<string> problems)>> suites = new()
     {
@@ -32,6 +35,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BALANCE)
+        {
+            BalanceBench.Run(args.Length > 1 ? args[1] : null);
+            return 0;
+        }
         if (args.Length > 0 && suites.TryGetValue(args[0], out var suite))
         {
             var (line, kept, problems) = suite(args[1..]);

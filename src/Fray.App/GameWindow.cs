@@ -37,7 +37,7 @@ public sealed class GameWindow(CommandLine cmd)
         var renderer = new Renderer();
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
-        var inputMapper = new InputMapper();
+        var inputMapper = new InputMapper { script = cmd.keys };
         var interfaceRenderer = new InterfaceRenderer();
         interfaceDrawer ??= interfaceRenderer;
 

@@ -32,7 +32,7 @@ public sealed class InputMapper
         new(Key.D, InputActions.Move, new(1, 0)), new(Key.RightArrow, InputActions.Move, new(1, 0)),
         new(Key.Space, InputActions.Jump),
         new(Key.Alpha1, InputActions.Skill1), new(Key.Alpha2, InputActions.Skill2), new(Key.Alpha3, InputActions.Skill3),
-        new(Key.Q, InputActions.Skill4), new(Key.E, InputActions.Skill5),
+        new(Key.Q, InputActions.Skill1), new(Key.E, InputActions.Skill2), // beside the movement keys: strike and skill
         new(Key.Tab, InputActions.SwitchCamera),
         new(Key.Escape, InputActions.Back),
         new(Key.Enter, InputActions.Confirm),
@@ -49,7 +49,11 @@ public sealed class InputMapper
     readonly HashSet<Key> chorded = new();
     readonly HashSet<Key> keysDown = new();
     readonly Func<Key, bool> isKeyDown;
-    bool leftDown, rightDown;
+    bool leftDown, rightDown, cursorCaptured;
+    int fed;
+
+    /// <summary>Keys held on given frames as if pressed on the keyboard, for runs that show the hero driven (none: only the keyboard).</summary>
+    public KeyScript script;
     readonly Dictionary<int, Vector2> realTouches = new();
     readonly HashSet<int> seenTouches = new();
     readonly List<int> lifted = new();
@@ -64,8 +68,10 @@ public sealed class InputMapper
         input.screenSize = new Vector2(Raylib.GetScreenWidth(), h);
         Vector2 Flip(Vector2 p) => new(p.X, h - p.Y);
 
-        var mouse = Flip(Raylib.GetMousePosition());
-        input.SetMouse(mouse, Raylib.IsCursorOnScreen());
+        CaptureCursor(Application.cursorLocked);
+        // A captured cursor stays where the crosshair is; only its moves count, as the look.
+        var mouse = cursorCaptured ? input.screenSize / 2 : Flip(Raylib.GetMousePosition());
+        input.SetMouse(mouse, Raylib.IsCursorOnScreen() || cursorCaptured);
 
         bool touchScreen = FeedRealTouches(input, mouse, Flip);
         bool left = !touchScreen && (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
@@ -84,6 +90,7 @@ public sealed class InputMapper
         input.actions.SetHeld(InputActions.RotateCamera, rightDown);
 
         KeysDown(windowKeyDown, keysDown);
+        script?.Hold(fed++, keysDown);
         foreach (var k in gameKeys) input.SetKey(k, keysDown.Contains(k));
         foreach (var (rk, k) in keyTable)
             if (Raylib.IsKeyPressedRepeat(rk)) input.RepeatKey(k);
@@ -133,6 +140,14 @@ public sealed class InputMapper
         Modifier.Control => isHeld(Key.LeftControl) || isHeld(Key.RightControl),
         _ => true, // no modifier asked for
     };
+
+    void CaptureCursor(bool capture)
+    {
+        if (capture == cursorCaptured) return;
+        cursorCaptured = capture;
+        if (capture) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
 
     static void FeedButton(InputState input, int finger, bool down, ref bool wasDown, Vector2 at)
     {

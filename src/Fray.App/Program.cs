@@ -12,6 +12,8 @@ public static partial class Program
           (no options)                      play: the preparation room of the save's current level
           --battle LEVEL --army KIND:COUNT,...   fight LEVEL with the army (boxer, businessman, cook, hunter,
                                             knight, worker) within its budget; the save is not written
+          --hero KIND                       with --battle: place the hero (surferdude) behind the army and drive it
+          --keys SCRIPT                     hold keys on given frames as a player would, e.g. "W:30-200,Tab:220,1:240"
           --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
           --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
@@ -85,7 +87,9 @@ public static partial class Program
 public sealed class CommandLine
 {
     public bool help, verbose, listShowcases, noBudget;
-    public string battle, simulate, army, showcase;
+    public string battle, simulate, army, showcase, hero;
+    /// <summary>--keys: keys held on given frames, as a player would press them.</summary>
+    public KeyScript keys;
     public int seed = 1;
     public string language;
     public string screenshot;
@@ -129,6 +133,8 @@ public sealed class CommandLine
                 case "--battle": c.battle = Next(); break;
                 case "--simulate": c.simulate = Next(); break;
                 case "--army": c.army = Next(); break;
+                case "--hero": c.hero = Next(); break;
+                case "--keys": c.keys = KeyScript.Parse(Next()); break;
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); break;

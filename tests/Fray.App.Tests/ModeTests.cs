@@ -55,6 +55,7 @@ public class ModeTests
     {
         Array.Empty<string>(),
         new[] { "--battle", "melee4", "--army", "knight:2,hunter:1" },
+        new[] { "--battle", "melee1", "--army", "boxer:2", "--hero", "surferdude" },
         new[] { "--showcase", "demo" },
         new[] { "--showcase", "interface" },
         new[] { "--showcase", "texts", "--language", "de" },
@@ -62,6 +63,7 @@ public class ModeTests
         new[] { "--showcase", "gallery" },
         new[] { "--showcase", "duel" },
         new[] { "--showcase", "skirmish" },
+        new[] { "--showcase", "break" },
         new[] { "--showcase", "bench-draw" },
     };
 
@@ -97,6 +99,75 @@ public class ModeTests
     {
         var e = Assert.Throws<ModeRefusedException>(() => Running(new[] { "--battle", "nowhere", "--army", "knight:2" }, _ => { }));
         Assert.Contains("melee1", e.Message);
+    }
+
+    [Fact]
+    public void The_break_showcase_asks_for_a_break_waits_for_it_with_the_question_and_then_plays_it()
+    {
+        Running(new[] { "--showcase", "break" }, run =>
+        {
+            var view = run.scene.FindAll<BreakView>(includeInactive: true).Single();
+            bool Asked() => run.scene.FindAll<Query>().Any(q => q.sceneObject.activeInHierarchy);
+            // The service answers from its own threads: a moment between frames, within a generous bound.
+            int frame = 0;
+            void Until(Func<bool> condition)
+            {
+                for (; frame < 3000 && !condition(); frame++)
+                {
+                    SpinWait.SpinUntil(condition, 2);
+                    Steps(run, 1, from: frame);
+                }
+                Assert.True(condition());
+            }
+            Until(Asked);
+            Assert.False(view.playing);
+            Until(() => view.playing);
+            Steps(run, 1, from: frame);
+            Assert.False(Asked());
+            Assert.True(view.secondsLeft > 0);
+        });
+    }
+
+    [Fact]
+    public void A_battle_with_a_hero_places_it_behind_the_army_and_hands_it_the_view_when_it_starts()
+    {
+        Running(new[] { "--battle", "melee1", "--army", "boxer:2", "--hero", "SurferDude" }, run =>
+        {
+            var control = run.scene.FindFirst<LevelControl>();
+            var hero = control.currentHero;
+            Assert.IsType<HeroSurferDude>(hero);
+            Assert.Same(hero, control.currentMap.hero);
+            Steps(run, 3);
+            Assert.True(hero.heroBase.controlling);
+            Assert.Same(hero.heroBase.firstPerson, run.scene.rendering.mainCamera);
+            Assert.True(control.roomCfg.characterScreen.childCount == 1);
+        });
+    }
+
+    [Theory]
+    [InlineData("nobody")]
+    [InlineData("soldier")] // listed nowhere: a soldier hero has no fighter to place
+    [InlineData("boxer")]
+    public void A_hero_that_cannot_be_placed_is_refused_with_the_heroes_there_are(string hero)
+    {
+        var e = Assert.Throws<ModeRefusedException>(() => Running(new[] { "--battle", "melee1", "--army", "boxer:2", "--hero", hero }, _ => { }));
+        Assert.Contains("surferdude", e.Message);
+    }
+
+    [Fact]
+    public void A_key_script_holds_its_keys_on_its_frames_and_a_bad_one_is_refused()
+    {
+        var script = CommandLine.Parse(new[] { "--keys", "W:2-4, tab:3, 1:5" }).keys;
+        var held = new List<string>();
+        for (int frame = 0; frame < 7; frame++)
+        {
+            var keys = new HashSet<Key>();
+            script.Hold(frame, keys);
+            held.Add(string.Join("+", keys.Order()));
+        }
+        Assert.Equal(new[] { "", "", "W", "W+Tab", "W", "Alpha1", "" }, held);
+        foreach (var bad in new[] { "W", "Nokey:3", "W:5-2", "W:x", ":3" })
+            Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--keys", bad }));
     }
 
     [Theory]

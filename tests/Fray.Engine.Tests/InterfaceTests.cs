@@ -292,6 +292,47 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void A_modal_window_owns_the_keys_while_it_is_shown_and_what_stands_above_it_keeps_them()
+    {
+        using var host = Host();
+        var canvas = NewCanvas();
+        var behind = Panel(canvas.transform, new(0.5f, 0.5f), Vector2.Zero, new(200, 100)).AddComponent<Button>();
+        var window = Panel(canvas.transform, new(0.5f, 0.5f), Vector2.Zero, new(600, 400));
+        var modal = window.AddComponent<Modal>();
+        var inside = Panel(window.transform, new(0.5f, 0.5f), Vector2.Zero, new(200, 100)).AddComponent<Button>();
+        var above = Panel(canvas.transform, new(1, 1), Vector2.Zero, new(50, 50)).AddComponent<Button>();
+        behind.shortcut = inside.shortcut = InputActions.Back;
+        above.shortcut = InputActions.Confirm;
+        var clicks = new Dictionary<Button, int> { [behind] = 0, [inside] = 0, [above] = 0 };
+        foreach (var b in clicks.Keys.ToArray()) b.onClick.AddListener(() => clicks[b]++);
+        var actions = host.scene.input.actions;
+        void Press(string action)
+        {
+            actions.SetHeld(action, true);
+            host.Frame();
+            actions.SetHeld(action, false);
+            host.Frame();
+        }
+
+        inside.sceneObject.SetActive(false); // the window's own answer to the key is not shown: nothing behind answers instead
+        Press(InputActions.Back);
+        Press(InputActions.Confirm);
+        Assert.Equal((0, 0, 1), (clicks[behind], clicks[inside], clicks[above]));
+
+        inside.sceneObject.SetActive(true);
+        Press(InputActions.Back);
+        Assert.Equal((0, 1), (clicks[behind], clicks[inside]));
+
+        modal.enabled = false;
+        inside.sceneObject.SetActive(false);
+        Press(InputActions.Back);
+        window.SetActive(false);
+        modal.enabled = true;
+        Press(InputActions.Back);
+        Assert.Equal((2, 1), (clicks[behind], clicks[inside]));
+    }
+
+    [Fact]
     public void A_slider_follows_presses_and_drags_and_rounds_to_whole_numbers()
     {
         using var host = Host();

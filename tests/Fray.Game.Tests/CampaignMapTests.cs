@@ -149,14 +149,22 @@ public class CampaignMapTests
     }
 
     [Fact]
+    public void A_saved_level_that_left_the_campaign_is_logged_and_the_game_starts_on_the_first_level_open()
+    {
+        using var f = new RoomFixture(ThreePages); // a new save names "melee1", which this campaign lacks
+        Assert.Contains("Missing level: melee1", f.Errors());
+        Assert.Same(f.control.levels["a"], f.control.currentLevel);
+        Assert.True(f.control.levels["a"].unLocked);
+        Assert.Equal(MissionStatus.preparing, f.level.status);
+    }
+
+    [Fact]
     public void A_page_indicator_without_dots_is_logged_and_left_alone()
     {
         using var f = new RoomFixture(ThreePages);
-        var errors = new List<string>();
-        EngineLog.logMessageReceivedThreaded += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
         Helper.DestroyChildren(f.control.pageCfg.pageIndicator.transform);
         f.control.UpdatePageIndicator();
-        Assert.Contains(errors, e => e.Contains("The page indicator has no dot"));
+        Assert.Contains(f.Errors(), e => e.Contains("The page indicator has no dot"));
         Assert.Equal(0, f.control.pageCfg.pageIndicator.transform.childCount);
     }
 

@@ -106,9 +106,9 @@ public class EnemyRosterTests
         Assert.InRange(releasedAt - t0, 0.5f - 1e-3f, 0.52f + 1e-3f);
 
         var p = target.transform.position;
-        var aim = p + 3 * Vector3.UnitY + (p - p0) / 0.5f * c;
+        var aim = Strikes.Aim(muzzle.position, target, 10f, (p - p0) / 0.5f * c);
         var expected = Vector3.Normalize(aim - muzzle.position);
-        var unled = Vector3.Normalize(p + 3 * Vector3.UnitY - muzzle.position);
+        var unled = Vector3.Normalize(Strikes.Aim(muzzle.position, target, 10f, Vector3.Zero) - muzzle.position);
         Assert.True(Vector3.Distance(expected, unled) > 0.05f, "the lead should show");
         Assert.True(Vector3.Distance(muzzle.position, arrow.transform.position) < 1e-4f);
         Assert.True(Vector3.Distance(expected, arrow.transform.forward) < 1e-3f, $"aimed {arrow.transform.forward}, expected {expected}");

@@ -245,7 +245,7 @@ public class GodCamTests
         {
             var hero = new SceneObject("Hero").AddComponent<TestHero>();
             hero._heroBase = hero.sceneObject.AddComponent<HeroBase>();
-            hero.heroBase.cameraRoot = heroCams;
+            hero.heroBase.cameraLocation = heroCams.transform;
             f.control.currentHero = hero;
         }
         f.host.Frame();

@@ -26,17 +26,27 @@ public sealed class RoomFixture : IDisposable
     public HeadlessHost host;
     public GameScene game;
     public readonly List<string> pops = new();
+    /// <summary>Every sound the scene plays.</summary>
+    public readonly RecordingAudio audio = new();
+    readonly IAudioBackend audioBefore = AudioSystem.backend;
     public LevelControl control => game.control;
     public Level level => control.currentLevel;
     public Map map => control.currentMap;
 
     readonly string campaign;
+    readonly bool helps;
 
-    public RoomFixture(string campaign = Campaign)
+    /// <summary>The game on <paramref name="campaign"/>; unless <paramref name="helps"/>, as a player who has read every help panel.</summary>
+    public RoomFixture(string campaign = Campaign, bool helps = false)
     {
         this.campaign = campaign;
+        AudioSystem.backend = audio;
+        this.helps = helps;
         Start();
     }
+
+    /// <summary>The help panels of the scene, shown or not.</summary>
+    public List<Help> Helps() => host.scene.FindAll<Help>(true);
 
     /// <summary>A fresh scene on the same data folder: the game starts again from the save on disk.</summary>
     public void Start()
@@ -44,11 +54,22 @@ public sealed class RoomFixture : IDisposable
         host?.Dispose();
         Application.persistentDataPath = data;
         host = new HeadlessHost(1f / 60f);
+        log.Clear();
+        EngineLog.logMessageReceivedThreaded += (m, _, t) => { lock (log) log.Add((m, t)); };
         host.scene.input.screenSize = new Vector2(1280, 720);
         GameRandom.Seed(5);
         game = GameScene.Build(host.scene, campaign);
+        if (!helps)
+        {
+            foreach (var h in Helps().Where(h => !h.seen)) Env.save.helps = [.. Env.save.helps, h.sceneObject.name];
+            foreach (var h in Helps()) h.sceneObject.SetActive(false);
+        }
         host.Frames(2);
     }
+
+    /// <summary>Every line logged since this scene started.</summary>
+    public readonly List<(string msg, LogType type)> log = new();
+    public List<string> Errors() { lock (log) return log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.msg).ToList(); }
 
     /// <summary>The questions open now.</summary>
     public List<Query> Questions() =>
@@ -87,10 +108,31 @@ public sealed class RoomFixture : IDisposable
 
     public void ClickGround(float x, float z) => Click(Pixel(new Vector3(x, 0, z)));
 
+    /// <summary>Opens the hero list, chooses its first hero and places it on the ground there.</summary>
+    public void PlaceHero(float x, float z)
+    {
+        Click(control.roomCfg.heroBotton);
+        Click(control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
+        ClickGround(x, z);
+    }
+
+    /// <summary>Presses and lets go a key's action, a frame each.</summary>
+    public void Press(string action)
+    {
+        host.scene.input.actions.SetHeld(action, true);
+        host.Frame();
+        host.scene.input.actions.SetHeld(action, false);
+        host.Frame();
+    }
+
     public Button Button(string name) =>
         host.scene.FindAll<Button>(true).First(b => b.name == name && b.sceneObject.activeInHierarchy);
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        AudioSystem.backend = audioBefore;
+    }
 }
 
 public class PreparationRoomTests
@@ -122,9 +164,7 @@ public class PreparationRoomTests
         Assert.Equal(40, f.control.price.value);
         Assert.Equal("X2", f.Entry("FriendlyBoxer").number.text);
 
-        f.Click(f.control.roomCfg.heroBotton);
-        f.Click(f.control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
-        f.ClickGround(0, -10);
+        f.PlaceHero(0, -10);
         Assert.True(f.control.currentHero.Exists());
         Assert.Same(f.control.currentHero, f.map.hero);
 
@@ -139,7 +179,10 @@ public class PreparationRoomTests
         Assert.True(stars >= 1);
         Assert.Equal(coinsBefore + 60 * stars, coins);
 
-        // Next: the next level's room; selecting it saves the unlock the win gave.
+        // Next shows when the success screen has counted up what was won: the next level's room.
+        var next = f.control.successScreen.controls;
+        Assert.False(next.activeSelf);
+        Assert.True(f.host.Until(() => next.activeSelf, 30));
         f.Click(f.Button("Next"));
         Assert.Equal("second", f.level.sceneObject.name);
 
@@ -202,9 +245,7 @@ public class PreparationRoomTests
     public void A_second_hero_replaces_the_first_and_a_hero_alone_is_refused_for_want_of_units()
     {
         using var f = new RoomFixture();
-        f.Click(f.control.roomCfg.heroBotton);
-        f.Click(f.control.roomCfg.heroList.GetChild(0).sceneObject.GetComponent<HeroListItem>().button);
-        f.ClickGround(-3, -8);
+        f.PlaceHero(-3, -8);
         var first = f.control.currentHero;
         f.ClickGround(3, -8);
         var second = f.control.currentHero;

@@ -201,7 +201,14 @@ public class LanguageFileTests
         { "u_no_coin", 0 }, { "u_currency", 0 }, { "u_purchase_hero", 2 }, { "u_purchase_unit", 2 },
         { "u_purchase_item", 1 }, { "u_new_upgrade", 2 }, { "u_dmg", 0 }, { "u_saved", 0 }, { "u_email", 0 },
         { "u_fatal", 0 }, { "u_language", 0 }, { Save.SAVE_FAILED, 0 }, { Save.SAVE_DAMAGED, 0 }, { StringLib.LANGUAGE_DAMAGED, 1 }, { Save.ALREADY_RUNNING, 0 },
+        { "u_break_title", 0 }, { "u_break_countdown", 1 }, { "u_break_tip", 0 }, { "u_break_fighter", 1 }, { "u_skip", 0 },
     };
+
+    public static TheoryData<string> TipKeys => new(BreakView.tips);
+
+    [Theory]
+    [MemberData(nameof(TipKeys))]
+    public void Every_language_has_every_tip_of_the_breaks(string key) => Every_language_has_each_key_of_the_code_with_its_placeholders(key, 0);
 
     static Dictionary<string, string> Keys(string language) => StringLib.Read(XML.Init(languages[language]), language);
 

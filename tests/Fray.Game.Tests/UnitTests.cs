@@ -378,7 +378,7 @@ public class UnitTests
         Assert.Equal("Shoot", hunter.human.animator.GetCurrentStateName(1));
         var from = arrow.transform.position;
         Assert.True(Vector3.Distance(hunter.arrowLocation.position, from) < 0.5f, "released away from the bow");
-        var aim = Vector3.Normalize(target.transform.position + 3 * Vector3.UnitY - from);
+        var aim = Vector3.Normalize(Strikes.Aim(from, target, hunter.shootVelocity, Vector3.Zero) - from);
         Assert.True(Vector3.Dot(aim, arrow.transform.forward) > 0.99999f, $"aimed {arrow.transform.forward}, target at {aim}");
         Assert.True(Vector3.Dot(aim, Vector3.Normalize(arrow.rig.velocity)) > 0.99999f);
         Assert.Equal(hunter.shootVelocity, arrow.rig.velocity.Length(), 3);

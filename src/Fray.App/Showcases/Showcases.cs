@@ -22,6 +22,7 @@ public static class Showcases
         new("skirmish", "five friendly kinds against five enemy kinds on a small field",
             cmd => BattleMode.Fight(cmd, BattleScene.SkirmishArena, "skirmish", BattleScene.SkirmishArmy)),
         new("campaign", "the campaign map with levels won, unlocked, locked and the current one", _ => Built(CampaignMap)),
+        new("break", "the game scene with a rewarded break asked for: the loading question, then the break's countdown", ShowBreak),
         new("bench-draw", $"draw {DrawBench.Parts:N0} mesh parts for --frames N (default {DrawBench.DefaultFrames}), print frames per second", DrawBench.Build),
     };
 
@@ -48,6 +49,25 @@ public static class Showcases
         DemoScene.Build(scene);
         overlay(scene);
     });
+
+    // The player's save is read but never written. The break is asked for, as a level's buff asks for
+    // it, as soon as the first one is loading: the loading question waits for it, then the break plays.
+    static WindowScene ShowBreak(CommandLine cmd)
+    {
+        var scene = new Scene();
+        GameRandom.Seed(cmd.seed);
+        GameScene.Build(scene, keeping: Save.Keeping.inMemory);
+        bool asked = false;
+        return new WindowScene(scene)
+        {
+            stepped = _ =>
+            {
+                if (asked || Env.monetize?.ad == null) return;
+                asked = true;
+                Env.monetize.WatchAds((watched, text) => PopMessage.Pop(watched ? "Rewarded: " + text : text));
+            },
+        };
+    }
 
     // The game on a new save kept in memory, a little of the campaign played: two levels won, a third open.
     static void CampaignMap(Scene scene)

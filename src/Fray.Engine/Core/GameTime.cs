@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fray.Engine;
 
 /// <summary>The clock of one scene. Only the host's real seconds move it; nothing reads the wall clock.</summary>
@@ -67,4 +69,29 @@ public static class GameRandom
     /// <summary>An int in [min, max).</summary>
     public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
     public static float value => (float)rng.NextDouble();
+
+    /// <summary>A point inside the unit sphere, every point as likely.</summary>
+    public static Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+
+    /// <summary>A rotation, every orientation as likely.</summary>
+    public static Quaternion rotation
+    {
+        get
+        {
+            // Shoemake: three uniform numbers give a uniform unit quaternion.
+            float u1 = value, u2 = Range(0f, MathF.Tau), u3 = Range(0f, MathF.Tau);
+            float a = MathF.Sqrt(1 - u1), b = MathF.Sqrt(u1);
+            return new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3));
+        }
+    }
 }

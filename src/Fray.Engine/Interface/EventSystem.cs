@@ -17,7 +17,8 @@ public readonly struct InterfaceDrawItem(Graphic graphic, Rect screenRect, Rect 
 /// raycast target catches it; the event goes to the first object up from there that handles it.
 /// A press then a release on the same handler is a click, unless the pointer moved more than
 /// <see cref="dragThreshold"/> pixels in between: then it is a drag. Also presses the buttons of
-/// input actions, hovers buttons under the mouse and sends the wheel to scroll views.
+/// input actions (none behind a shown <see cref="Modal"/> window), hovers buttons under the mouse and
+/// sends the wheel to scroll views.
 /// </summary>
 public sealed class EventSystem
 {
@@ -137,6 +138,7 @@ public sealed class EventSystem
             if (c is RectTransform r) rt ??= r;
             else if (c is LayoutGroup g && g.enabled) group ??= g;
             else if (c is RectMask m && m.enabled) masks = true;
+            else if (c is Modal { enabled: true }) shortcutButtons.Clear(); // what stands behind a modal window takes no keys
         }
         if (rt != null)
         {

@@ -31,7 +31,7 @@ public sealed class Image : Graphic
     public Sprite sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Radial360;
-    float _fillAmount = 1f;
+    [Authored] float _fillAmount = 1f;
     /// <summary>Horizontal: from the left (false: from the right). Vertical: from the bottom. Radial: clockwise from the top.</summary>
     public bool fillFromStart = true;
     /// <summary>Corner radius in interface units; half the shorter side makes a circle or a pill.</summary>

@@ -33,6 +33,12 @@ public static class Application
         false;
 #endif
 
+    /// <summary>
+    /// The game asks for the mouse cursor to be captured: hidden and held in the window, its moves
+    /// reported only as the look delta. The host applies it each frame.
+    /// </summary>
+    public static bool cursorLocked;
+
     /// <summary>Set by the host when the application should close.</summary>
     public static bool quitRequested;
     public static void Quit() => quitRequested = true;

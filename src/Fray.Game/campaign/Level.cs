@@ -306,8 +306,15 @@ public class Level : Behaviour, IPointerClickHandler
 
     public void AbortLevel() => Fail();
 
-    /// <summary>Tapping the level button highlights it on the campaign map.</summary>
-    public void Click() => Env.levelControl?.HighLight(this);
+    /// <summary>A level without a battlefield is one still to come: its button only says so.</summary>
+    public bool comingSoon => !lvlCfg.mapTemplate.Exists();
+
+    /// <summary>Tapping the level button highlights it on the campaign map (a level still to come says so instead).</summary>
+    public void Click()
+    {
+        if (comingSoon) ComingSoon();
+        else Env.levelControl?.HighLight(this);
+    }
 
     public void OnPointerClick(PointerEventData e) => Click();
 

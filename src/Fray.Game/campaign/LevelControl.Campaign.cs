@@ -46,7 +46,7 @@ public partial class LevelControl
         for (int steps = 0; lvl.Exists() && steps <= levels.Count; steps++)
         {
             var next = lvl.nextLevel;
-            if (!next.Exists()) return null;
+            if (!next.Exists() || next.comingSoon) return null;
             if (!next.unLocked) return next;
             lvl = next;
         }

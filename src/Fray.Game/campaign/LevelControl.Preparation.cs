@@ -54,13 +54,15 @@ public partial class LevelControl
         return MathX.Euler(0, yaw, 0);
     }
 
-    void PlaceHero(HeroListItem entry, Vector3 point)
+    /// <summary>Places the entry's hero at <paramref name="point"/>, in place of the hero placed before; answers it, or none.</summary>
+    public Hero PlaceHero(HeroListItem entry, Vector3 point)
     {
+        if (!entry.Exists() || !preparing) return null;
         var hero = entry.CreateHero();
         if (hero == null)
         {
             Lgme.Log("The hero " + entry.hero?.name + " has no fighter to place");
-            return;
+            return null;
         }
         Env.gameControl?.ButtomSound(roomCfg.placeSound);
         hero.unit?.SetHero();
@@ -79,6 +81,7 @@ public partial class LevelControl
         }
         if (currentLevel.hpBuff) EnableLevelHPBuff();
         if (currentLevel.damageBuff) EnableLevelDamageBuff();
+        return hero;
     }
 
     /// <summary>
@@ -221,6 +224,7 @@ public partial class LevelControl
             currentLevel.cameraPosition.localPosition = cam.transform.position;
             currentLevel.cameraPosition.localEulerAngles = cam.transform.localEulerAngles;
         }
+        currentLevel.onLevelEnd -= EndLevel; // heard once, however often a battle is started
         currentLevel.onLevelEnd += EndLevel;
         currentLevel.Battle();
 

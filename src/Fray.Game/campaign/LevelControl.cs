@@ -32,7 +32,7 @@ public partial class LevelControl : Behaviour
 
     /// <summary>The preparation room's and the battle screen's parts.</summary>
     [Serializable]
-    public class Room
+    public partial class Room
     {
         public SceneObject waittingRoom, mainScreen, battleScreen, deadScreen, rankWindow;
         /// <summary>Active while the hero list, or the unit list, is the one shown.</summary>
@@ -76,7 +76,7 @@ public partial class LevelControl : Behaviour
     /// <summary>The page of the campaign map in view.</summary>
     [NonSerialized] public int currentPage;
     [NonSerialized] Routine pageAnimation;
-    [NonSerialized] public int movingTouchID = int.MinValue;
+    [NonSerialized] public int movingTouchID = NO_TOUCH_ID;
     [NonSerialized] public float HPBarHeight;
     [NonSerialized] public bool muteCoin;
 
@@ -131,7 +131,7 @@ public partial class LevelControl : Behaviour
     {
         Env.RunDelay(() =>
         {
-            if (scene.input.touches.Count == 0) movingTouchID = int.MinValue;
+            if (scene.input.touches.Count == 0 && movingTouchID != KEYBOARD_TOUCH_ID) movingTouchID = NO_TOUCH_ID;
             return false;
         }, -1, 0);
 
@@ -228,7 +228,7 @@ public partial class LevelControl : Behaviour
         Show(roomCfg.deadScreen, false);
         Show(roomCfg.battleScreen, false);
         Show(roomCfg.rankWindow, false);
-        HideEndScreens();
+        CloseLevelEnd();
         if (Env.gameControl.Exists()) Env.gameControl.PlayWaittingRoom();
 
         if (currentLevel.Exists())

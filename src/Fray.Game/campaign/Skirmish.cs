@@ -52,7 +52,7 @@ public sealed class Skirmish
     /// </summary>
     public static Vector3[] DeployPositions(float[] area, int count)
     {
-        area ??= new float[] { 0, -12, 30, 10 };
+        area ??= defaultArea;
         int perRow = Math.Max(1, (int)MathF.Floor(area[2] / 1.6f));
         var positions = new Vector3[count];
         for (int i = 0; i < count; i++)
@@ -63,6 +63,15 @@ public sealed class Skirmish
         }
         return positions;
     }
+
+    /// <summary>Where the hero stands: in the middle of the deploy area's back edge, behind the army.</summary>
+    public static Vector3 HeroPosition(float[] area)
+    {
+        area ??= defaultArea;
+        return new Vector3(area[0], 0, area[1] - area[3] / 2);
+    }
+
+    static readonly float[] defaultArea = { 0, -12, 30, 10 };
 
     /// <summary>Selects the level and stands the army straight on it in rows across the deploy area (no budget, no room).</summary>
     public void Field(GameContent content, IEnumerable<(string kind, int count)> units, CampaignData.LevelData data)

@@ -133,8 +133,7 @@ public class EnemyArcher : Enemy
             float c = GameRandom.Range(-shootCompensate, shootCompensate);
             // The lead is the target's mean velocity since the shot began, times c seconds.
             var lead = shootTime > 0 ? (p - p0) / shootTime * c : Vector3.Zero;
-            var aim = p + 3 * Vector3.UnitY + lead;
-            Strikes.Loose(shooter, arrow, arrowLocation, aim, shootVelocity, damage, hitForce, stamp, VictimOf);
+            Strikes.Loose(shooter, arrow, arrowLocation, target, lead, shootVelocity, damage, hitForce, stamp, VictimOf);
             return true;
         }, shootTime);
     }

@@ -128,7 +128,7 @@ public class FriendlyHunter : Unit
 
     public IEnumerator Hit(HumanBase target) =>
         Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime,
-            (t, stamp) => Strikes.Loose(human, arrow, arrowLocation, t.transform.position + 3 * Vector3.UnitY,
+            (t, stamp) => Strikes.Loose(human, arrow, arrowLocation, t, Vector3.Zero,
                 shootVelocity, damage, hitForce, stamp, VictimOf));
 }
 

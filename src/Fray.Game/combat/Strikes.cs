@@ -116,13 +116,30 @@ public static class Strikes
     }
 
     /// <summary>
-    /// Releases one arrow from <paramref name="muzzle"/> toward <paramref name="aim"/>; it sticks in the first
+    /// Where a bow aims to strike <paramref name="target"/>, moved on by <paramref name="lead"/>, in the
+    /// middle of its body: above that point by as much as an arrow of <paramref name="speed"/> falls on
+    /// its way there, so near and far targets alike are hit.
+    /// </summary>
+    public static Vector3 Aim(Vector3 muzzle, HumanBase target, float speed, Vector3 lead)
+    {
+        var capsule = target.liveCollider.Exists() ? target.liveCollider.GetComponent<CapsuleCollider>() : null;
+        float middle = capsule != null ? capsule.center.Y : 0.9f;
+        var body = target.transform.position + lead + Vector3.UnitY * middle;
+        var flat = new Vector2(body.X - muzzle.X, body.Z - muzzle.Z).Length();
+        float t = flat / MathF.Max(speed, 0.01f);
+        float drop = 0.5f * MathF.Max(0, -Physics.gravity.Y) * t * t;
+        return body + Vector3.UnitY * drop;
+    }
+
+    /// <summary>
+    /// Releases one arrow from <paramref name="muzzle"/> at <paramref name="target"/> (<see cref="Aim"/>); it sticks in the first
     /// victim its hit test accepts and damages it with the phase's stamp at the moment of impact.
     /// </summary>
-    public static void Loose(HumanBase shooter, Arrow template, Transform muzzle, Vector3 aim, float speed,
+    public static void Loose(HumanBase shooter, Arrow template, Transform muzzle, HumanBase target, Vector3 lead, float speed,
         int damage, float hitForce, Func<HitStamp> stamp, Func<Rigidbody, HumanBase> victimOf)
     {
-        if (!template.Exists() || muzzle == null) return;
+        if (!template.Exists() || muzzle == null || !target.Exists()) return;
+        var aim = Aim(muzzle.position, target, speed, lead);
         var scene = shooter.scene ?? Scene.current;
         var arrow = scene.Instantiate(template);
         Env.levelControl?.currentMap?.AddItems(arrow.sceneObject);

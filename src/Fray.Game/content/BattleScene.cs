@@ -46,16 +46,24 @@ public sealed class BattleScene
     /// returns the outcome line, or null with the reason when the battle is refused.
     /// </summary>
     public static string Simulate(string levelName, string army, int seed, out string error, float maxSeconds = 600, bool noBudget = false)
+        => Fight(levelName, army, seed, out error, maxSeconds, noBudget)?.Outcome();
+
+    /// <summary>
+    /// The battle of <see cref="Simulate"/> on the campaign, or on <paramref name="campaignJson"/> when given;
+    /// returns the finished skirmish (its report is absent when time ran out), or null with the reason.
+    /// </summary>
+    public static Skirmish Fight(string levelName, string army, int seed, out string error, float maxSeconds = 600, bool noBudget = false, string campaignJson = null)
     {
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(seed);
-        var b = Build(host.scene);
+        var b = Build(host.scene, campaignJson);
         error = b.Prepare(levelName, army, noBudget);
         if (error != null) return null;
         host.Frame();
         b.Start();
         host.Until(() => b.skirmish.ended, maxSeconds);
-        return b.skirmish.Outcome();
+        if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
+        return b.skirmish;
     }
 
     /// <summary>A battle of the campaign plays with the player's fighters; a field of its own with a new save.</summary>
@@ -64,10 +72,20 @@ public sealed class BattleScene
 
     /// <summary>
     /// Selects the level and places the army in rows across its deploy area within the level's budget
-    /// (<paramref name="noBudget"/> raises the budget to the army's cost); the reason when it is refused.
+    /// (<paramref name="noBudget"/> raises the budget to the army's cost), and the hero named, if any,
+    /// behind them; the reason when it is refused.
     /// </summary>
-    public string Prepare(string levelName, string armyText, bool noBudget = false)
+    public string Prepare(string levelName, string armyText, bool noBudget = false, string heroName = null)
     {
+        Hero heroTemplate = null;
+        if (heroName != null)
+        {
+            var name = heroName.Trim().ToLowerInvariant();
+            var hero = FighterKinds.armyNames.TryGetValue(name, out var heroKind) ? content.fighters[heroKind]?.root.GetComponent<Hero>() : null;
+            if (hero == null || !control.heroes.Contains(hero) || !hero.canCreate)
+                return "Unknown hero: " + heroName + " (known: " + string.Join(", ", HeroNames()) + ")";
+            heroTemplate = hero;
+        }
         var level = content.campaign == null ? null : content[levelName];
         if (level == null)
             return content.campaign == null ? "The campaign could not be read" : "Unknown level: " + levelName + " (known: " + string.Join(", ", content.levels.Select(l => l.sceneObject.name)) + ")";
@@ -102,8 +120,18 @@ public sealed class BattleScene
             var unit = control.CreateUnit(control.unitUI[types[i]], positions[i], false);
             if (unit != null) skirmish.army.Add(unit);
         }
-        return skirmish.army.Count == 0 ? "No fighter of that army can be fielded" : null;
+        if (skirmish.army.Count == 0) return "No fighter of that army can be fielded";
+        if (heroTemplate != null)
+        {
+            var entry = Helper.Children(control.roomCfg.heroList).Select(e => e.sceneObject.GetComponent<HeroListItem>()).FirstOrDefault(e => e != null && e.hero == heroTemplate);
+            if (control.PlaceHero(entry, Skirmish.HeroPosition(data.map.deployArea)) == null) return "The hero " + heroName + " cannot be placed";
+        }
+        return null;
     }
+
+    /// <summary>The names the heroes that can be placed go by on the command line.</summary>
+    IEnumerable<string> HeroNames() =>
+        FighterKinds.armyNames.Where(n => content.fighters[n.Value]?.root.GetComponent<Hero>() is { canCreate: true } h && control.heroes.Contains(h)).Select(n => n.Key);
 
     /// <summary>Starts the prepared battle on the battle screen.</summary>
     public void Start()

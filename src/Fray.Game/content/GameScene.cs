@@ -16,6 +16,7 @@ public sealed class GameScene
     public GodCam godCam;
     public GameContent content;
     public RoomScreens screens;
+    public BreakView breakView;
 
     /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
     public static GameScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.onDisk)
@@ -60,6 +61,15 @@ public sealed class GameScene
             g.control.units = g.content.unitCatalogue;
             g.control.heroes = g.content.heroCatalogue;
         }
+        HelpScreens.Build(g.control, canvas.transform);
+        var bubble = DialogScreens.Build(canvas.transform);
+        foreach (var level in g.content.levels)
+            if (level.lvlCfg.mapTemplate.Exists())
+                foreach (var page in level.lvlCfg.mapTemplate.GetComponentsInChildren<Dialog>(true)) page.bubble = bubble;
+        // The rewarded breaks show over the room's screens and the campaign map; the services' windows stay above them.
+        g.breakView = BreakScreen.Build(canvas.transform);
+        g.env._monetize = new SceneObject("Monetize", root.transform).AddComponent<Monetize>();
+        g.env._monetize.service = DesktopRewards.Add(g.env._monetize.sceneObject, g.breakView);
         // The services' windows come last, so a notice or a question shows over every screen.
         ServiceScreens.Build(g.env, canvas.transform);
 

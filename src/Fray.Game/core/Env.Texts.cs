@@ -50,8 +50,15 @@ public sealed partial class Env
         Lgme.Log("Starting Game");
     }
 
-    static void PopText(string key, Color color, float stayTime) =>
-        PopMessage.Pop(localization.Exists() ? localization.GetString(key) ?? key : key, color, stayTime);
+    /// <summary>The text of <paramref name="key"/> (formatted with <paramref name="args"/> when given); the key itself where there is none.</summary>
+    public static string Text(string key, params object[] args)
+    {
+        var lib = localization;
+        if (!lib.Exists()) return key;
+        return (args.Length == 0 ? lib.GetString(key) : lib.GetString(key, args)) ?? key;
+    }
+
+    static void PopText(string key, Color color, float stayTime) => PopMessage.Pop(Text(key), color, stayTime);
 
     partial void SetLanguage()
     {

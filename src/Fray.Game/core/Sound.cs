@@ -9,8 +9,23 @@ namespace Fray.Game;
 public sealed class Sound : Behaviour
 {
     AudioSource _src;
+    float _duck = 1f;
     /// <summary>The record playing now, or none.</summary>
     public SoundMeta current { get; private set; }
+
+    /// <summary>
+    /// Scales the channel's volume under what its records say (1 = as recorded), for whatever plays now
+    /// and whatever plays next: a full-screen break turns the music down while it is up.
+    /// </summary>
+    public float duck
+    {
+        get => _duck;
+        set
+        {
+            _duck = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (current != null && _src.Exists()) _src.volume = current.volume * _duck;
+        }
+    }
 
     /// <summary>The audio source on the same scene object, found on first use (added when there is none).</summary>
     public AudioSource source
@@ -43,7 +58,7 @@ public sealed class Sound : Behaviour
         if (src == null) return;
         src.clip = meta.clip;
         src.loop = meta.loop;
-        src.volume = meta.volume;
+        src.volume = meta.volume * _duck;
         src.spatialBlend = meta.spatialBlend;
         src.Play();
     }

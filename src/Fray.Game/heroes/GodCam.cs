@@ -233,7 +233,8 @@ public class FollowCam : Behaviour
     {
         if (!this.Exists()) return;
         var hero = Env.levelControl?.currentHero;
-        if (hero.Exists() && hero.heroBase != null && hero.heroBase.cameraRoot.Exists()) hero.heroBase.cameraRoot.SetActive(false);
+        var rig = hero.Exists() && hero.heroBase.Exists() ? hero.heroBase.cameraRoot : null;
+        if (rig != null && rig.sceneObject.Exists()) rig.sceneObject.SetActive(false);
         sceneObject.SetActive(true);
         if (Env.canvas.Exists()) Env.canvas.SetActive(false);
     }

@@ -14,11 +14,32 @@ public sealed class CampaignData
     public sealed class PageData
     {
         public string name { get; set; } = "";
+        /// <summary>The light, sky and fog every level of the page is fought under.</summary>
+        public LookData look { get; set; } = new();
         public List<LevelData> levels { get; set; } = new();
     }
 
+    /// <summary>A page's look; colours are #RRGGBB, the sun's angles its pitch and yaw in degrees.</summary>
+    public sealed class LookData
+    {
+        public string skyTop { get; set; } = "#4688DE";
+        public string skyHorizon { get; set; } = "#CEE2F0";
+        public string skyBottom { get; set; } = "#AABAAA";
+        public string fog { get; set; } = "#CEE2F0";
+        public float fogDensity { get; set; } = 0.012f;
+        public float ambient { get; set; } = 0.6f;
+        public string sun { get; set; } = "#FFF4E2";
+        public float sunIntensity { get; set; } = 0.85f;
+        public float[] sunAngles { get; set; } = { 50, 35 };
+    }
+
+    /// <summary>A button of a level still to come: it has no battlefield and only says so when tapped.</summary>
+    public const string COMING_SOON = "comingsoon";
+
     public sealed class LevelData
     {
+        /// <summary>"level", or <see cref="COMING_SOON"/> for the button of a level still to come.</summary>
+        public string kind { get; set; } = "level";
         public string name { get; set; } = "";
         public float index { get; set; }
         public int bonus { get; set; }
@@ -33,6 +54,25 @@ public sealed class CampaignData
         public CameraData camera { get; set; } = new();
         public string music { get; set; } = "battle";
         public string ambient { get; set; } = "wind";
+        /// <summary>The fighters (by their army names) the player may field here without owning them.</summary>
+        public List<string> trial { get; set; } = new();
+        /// <summary>The pages of the conversation before the battle, chained by their next page's name.</summary>
+        public List<DialogData> dialog { get; set; } = new();
+
+        public bool comingSoon => kind == COMING_SOON;
+    }
+
+    /// <summary>One page of a pre-battle conversation: who speaks, what, for how long, seen from where.</summary>
+    public sealed class DialogData
+    {
+        public string name { get; set; } = "";
+        /// <summary>The speaker: the enemy's number in the order the formations place them, from 0.</summary>
+        public int enemy { get; set; }
+        /// <summary>The language key of what the speaker says.</summary>
+        public string text { get; set; } = "";
+        public float time { get; set; } = 4;
+        public string next { get; set; }
+        public CameraData camera { get; set; } = new();
     }
 
     public sealed class MapData
@@ -82,6 +122,15 @@ public sealed class CampaignData
     {
         public float[] pos { get; set; } = { 0, 18, -30 };
         public float[] look { get; set; } = { 0, 0, 0 };
+
+        /// <summary>Stands <paramref name="t"/> at the position, looking at the point (local to its parent).</summary>
+        public void Pose(Fray.Engine.Transform t)
+        {
+            var from = new System.Numerics.Vector3(pos[0], pos[1], pos[2]);
+            var to = new System.Numerics.Vector3(look[0], look[1], look[2]);
+            t.localPosition = from;
+            t.localRotation = Fray.Engine.MathX.LookRotation(to - from, System.Numerics.Vector3.UnitY);
+        }
     }
 
     static readonly JsonSerializerOptions options = new()
@@ -93,8 +142,8 @@ public sealed class CampaignData
 
     public static readonly string[] starKinds =
         { "AllDeadEnemy", "AllDeadFriendly", "BudgetStar", "CasualtyStar", "DamageStar", "HitStar", "MVPStar", "SurviveStar", "TimeStar" };
-    public static readonly string[] groundKinds = { "grass", "dirt" };
-    public static readonly string[] obstacleKinds = { "rock", "wall", "tree", "bush", "crate", "fence" };
+    public static readonly string[] groundKinds = { "grass", "dirt", "sand", "snow" };
+    public static readonly string[] obstacleKinds = { "rock", "wall", "tree", "bush", "crate", "fence", "pine", "cactus" };
 
     /// <summary>Limits that keep a level playable: the grid of a 500-unit map is a million cells.</summary>
     public const float MAX_MAP = 500, MIN_MAP = 10;
@@ -135,9 +184,11 @@ public sealed class CampaignData
         foreach (var page in data.pages)
         {
             if (page?.levels == null || page.levels.Count == 0) return "Invalid campaign data: a page without levels";
+            var look = CheckLook(page.look);
+            if (look != null) return "Invalid campaign data: page " + page.name + ": " + look;
             foreach (var l in page.levels)
             {
-                var fault = CheckLevel(l, names, knownEnemy);
+                var fault = l?.comingSoon == true ? CheckComingSoon(l, names) : CheckLevel(l, names, knownEnemy);
                 if (fault != null) return "Invalid campaign data: " + fault;
             }
         }
@@ -151,6 +202,57 @@ public sealed class CampaignData
             var seen = new HashSet<string> { start.name };
             for (var l = start; !string.IsNullOrEmpty(l.next); l = all[l.next])
                 if (!seen.Add(l.next)) return "Invalid campaign data: level " + start.name + ": the next levels run in a circle through " + l.next;
+        }
+        var trials = new HashSet<string>();
+        foreach (var l in all.Values)
+            foreach (var t in l.trial ?? new())
+                if (!trials.Add(t)) return "Invalid campaign data: level " + l.name + ": the " + t + " is on trial on another level already";
+        return null;
+    }
+
+    static string CheckLook(LookData look)
+    {
+        if (look == null) return "a page needs its look";
+        if (new[] { look.skyTop, look.skyHorizon, look.skyBottom, look.fog, look.sun }.Any(c => c == null || !HexColor(c)))
+            return "the look's colours must be #RRGGBB";
+        if (!float.IsFinite(look.fogDensity) || look.fogDensity is < 0 or > 1 || !float.IsFinite(look.ambient) || look.ambient is < 0 or > 4
+            || !float.IsFinite(look.sunIntensity) || look.sunIntensity is < 0 or > 4 || !Pair(look.sunAngles, 360))
+            return "the look's fog (0 to 1), ambient and sun (0 to 4) and the sun's two angles must be in range";
+        return null;
+    }
+
+    static string CheckComingSoon(LevelData l, HashSet<string> names)
+    {
+        string at = "level " + l.name + ": ";
+        if (!names.Add(l.name)) return at + "the name is used twice";
+        if (!float.IsFinite(l.index) || l.index < 0 || l.index > 10_000) return at + "index out of range (0 to 10000)";
+        if (!string.IsNullOrEmpty(l.next)) return at + "a level still to come has no next level";
+        return null;
+    }
+
+    /// <summary>Trial fighters by army name; dialog pages that name a speaker, a text, a time and a camera, and never run in a circle.</summary>
+    static string CheckExtras(LevelData l, string at, int enemyCount)
+    {
+        foreach (var t in l.trial ?? new())
+            if (t == null || !FighterKinds.armyNames.ContainsKey(t)) return at + "unknown trial fighter " + t;
+        var pages = new Dictionary<string, DialogData>();
+        foreach (var d in l.dialog ?? new())
+        {
+            if (d == null || string.IsNullOrWhiteSpace(d.name) || !pages.TryAdd(d.name, d)) return at + "dialog pages need names of their own";
+            if (d.enemy < 0 || d.enemy >= enemyCount) return at + "dialog page " + d.name + ": no enemy number " + d.enemy;
+            if (string.IsNullOrWhiteSpace(d.text)) return at + "dialog page " + d.name + ": no text";
+            if (!float.IsFinite(d.time) || d.time <= 0 || d.time > 600) return at + "dialog page " + d.name + ": time out of range (above 0, up to 600)";
+            var cam = d.camera;
+            if (cam == null || !Triple(cam.pos, 2000) || !Triple(cam.look, 2000) || cam.pos.SequenceEqual(cam.look))
+                return at + "dialog page " + d.name + ": its camera needs a position and another point to look at";
+        }
+        foreach (var d in pages.Values)
+        {
+            if (!string.IsNullOrEmpty(d.next) && !pages.ContainsKey(d.next)) return at + "dialog page " + d.name + ": next page " + d.next + " does not exist";
+            // A conversation that comes back to a page it has shown would hold the battle back for ever.
+            var seen = new HashSet<string> { d.name };
+            for (var p = d; !string.IsNullOrEmpty(p.next); p = pages[p.next])
+                if (!seen.Add(p.next)) return at + "the dialog pages run in a circle through " + p.next;
         }
         return null;
     }
@@ -205,6 +307,8 @@ public sealed class CampaignData
                 return at + "objective " + (s.name ?? s.kind) + " has a value out of range";
         }
         if ((l.stars?.Count ?? 0) > MAX_STARS) return at + "at most " + MAX_STARS + " star objectives";
+        var extras = CheckExtras(l, at, (int)total);
+        if (extras != null) return extras;
 
         var cam = l.camera;
         if (cam == null || !Triple(cam.pos, 2000) || !Triple(cam.look, 2000))

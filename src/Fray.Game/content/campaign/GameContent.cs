@@ -47,14 +47,20 @@ public sealed class GameContent
         foreach (var page in content.campaign.pages)
         {
             var pageObject = new SceneObject(page.name ?? "Page", levelsParent);
-            foreach (var levelData in page.levels) content.levels.Add(BuildLevel(levelData, pageObject.transform, mapsRoot, content.fighters));
+            foreach (var levelData in page.levels) content.levels.Add(BuildLevel(levelData, page.look, pageObject.transform, mapsRoot, content.fighters));
         }
+        foreach (var levelData in all)
+            foreach (var kind in levelData.trial ?? new())
+            {
+                var unit = content.fighters[FighterKinds.armyNames[kind]]?.root.GetComponent<Unit>();
+                if (unit != null) unit.trial = levelData.name;
+            }
         for (int i = 0; i < all.Count; i++)
             content.levels[i].lvlCfg.next = string.IsNullOrEmpty(all[i].next) ? null : content[all[i].next];
         return content;
     }
 
-    static Level BuildLevel(CampaignData.LevelData data, Transform parent, Transform mapsRoot, FighterTemplates fighters)
+    static Level BuildLevel(CampaignData.LevelData data, CampaignData.LookData look, Transform parent, Transform mapsRoot, FighterTemplates fighters)
     {
         var o = new SceneObject(data.name, parent);
         var level = o.AddComponent<Level>();
@@ -67,10 +73,17 @@ public sealed class GameContent
         parts.starIcons = Enumerable.Range(1, 5).Select(i => new SceneObject("Star " + i, o.transform)).ToArray();
         level._index = data.index;
         var cfg = level.lvlCfg;
+        if (data.comingSoon)
+        {
+            // No battlefield and no budget: the button only says that more is coming. A bonus of 1
+            // keeps its (hidden) money bar at zero.
+            cfg.bonus = 1;
+            return level;
+        }
         cfg.bonus = data.bonus;
         cfg.hpBuff = data.hpBuff;
         cfg.damageBuff = data.damageBuff;
-        cfg.mapTemplate = MapBuilder.Build(data, mapsRoot, kind => fighters[kind]?.root).sceneObject;
+        cfg.mapTemplate = MapBuilder.Build(data, look, mapsRoot, kind => fighters[kind]?.root).sceneObject;
         var clips = SoundBank.clips;
         cfg.battleMusic = SoundBank.Meta(clips.battleMusic, loop: true, spatialBlend: 0, volume: 0.5f);
         cfg.ambient = SoundBank.Meta(clips.ambience, loop: true, spatialBlend: 0, volume: 0.4f);
@@ -81,10 +94,7 @@ public sealed class GameContent
         cfg.stars = (data.stars ?? new()).Select(s => Objective(s, objectives.transform)).ToArray();
 
         var cam = new SceneObject("CameraPosition", o.transform);
-        var pos = new Vector3(data.camera.pos[0], data.camera.pos[1], data.camera.pos[2]);
-        var look = new Vector3(data.camera.look[0], data.camera.look[1], data.camera.look[2]);
-        cam.transform.localPosition = pos;
-        cam.transform.localRotation = MathX.LookRotation(look - pos, Vector3.UnitY);
+        data.camera.Pose(cam.transform);
         cfg.cameraPosition = cam.transform;
         return level;
     }

@@ -6,18 +6,21 @@ namespace Fray.Game;
 /// <summary>Builds a battlefield template (ground, obstacles, props, enemies) from its level data.</summary>
 public static class MapBuilder
 {
-    public static readonly Color grass = Color.Bytes(122, 178, 92), dirt = Color.Bytes(176, 150, 104);
+    public static readonly Color grass = Color.Bytes(122, 178, 92), dirt = Color.Bytes(176, 150, 104),
+        sand = Color.Bytes(222, 196, 140), snow = Color.Bytes(232, 238, 244);
     static readonly Color rock = Color.Bytes(128, 128, 136), wood = Color.Bytes(150, 104, 62), wall = Color.Bytes(196, 180, 150),
-        leaves = Color.Bytes(70, 138, 70), trunk = Color.Bytes(110, 78, 48), bush = Color.Bytes(86, 150, 74), fence = Color.Bytes(170, 130, 86);
+        leaves = Color.Bytes(70, 138, 70), trunk = Color.Bytes(110, 78, 48), bush = Color.Bytes(86, 150, 74), fence = Color.Bytes(170, 130, 86),
+        needles = Color.Bytes(46, 96, 72), cactus = Color.Bytes(92, 150, 86);
 
     /// <summary>
     /// Makes the map template under <paramref name="parent"/> (the inactive templates root); enemies are
     /// copies of the fighter templates that <paramref name="enemyTemplate"/> names.
     /// </summary>
-    public static Map Build(CampaignData.LevelData level, Transform parent, Func<string, SceneObject> enemyTemplate)
+    public static Map Build(CampaignData.LevelData level, CampaignData.LookData look, Transform parent, Func<string, SceneObject> enemyTemplate)
     {
         var root = new SceneObject("Map " + level.name, parent);
         var map = root.AddComponent<Map>();
+        Scenery.Of(root, look ?? new());
         root.AddComponent<Battlefield>();
         map.dynamicItem = new SceneObject("DynamicItem", root.transform).transform;
         var scene = root.scene;
@@ -32,7 +35,7 @@ public static class MapBuilder
         groundLook.transform.localScale = new Vector3(w, 1, d);
         var gr = groundLook.AddComponent<MeshRenderer>();
         gr.primitive = PrimitiveMesh.Plane;
-        gr.color = m.ground == "dirt" ? dirt : grass;
+        gr.color = m.ground switch { "dirt" => dirt, "sand" => sand, "snow" => snow, _ => grass };
         gr.materialKind = MaterialKind.Ground;
         gr.castShadows = false;
 
@@ -62,7 +65,31 @@ public static class MapBuilder
                     copy.name = e.kind + " " + (enemies.transform.childCount);
                 }
         }
+        Conversation(level, root.transform, enemies.transform);
         return map;
+    }
+
+    // The pre-battle conversation: each page under its speaker, at head height, and its camera on the map.
+    static void Conversation(CampaignData.LevelData level, Transform root, Transform enemies)
+    {
+        var pages = new Dictionary<string, Dialog>();
+        foreach (var d in level.dialog ?? new())
+        {
+            if (d.enemy < 0 || d.enemy >= enemies.childCount) continue;
+            var page = new SceneObject("Dialog " + d.name, enemies.GetChild(d.enemy));
+            page.transform.localPosition = new Vector3(0, 2.1f, 0);
+            var dialog = page.AddComponent<Dialog>();
+            dialog.time = d.time;
+            dialog.text = d.text;
+            var cam = new SceneObject("Dialog Camera " + d.name, root);
+            d.camera.Pose(cam.transform);
+            dialog.cam = cam.AddComponent<Camera>();
+            dialog.cam.fieldOfView = 45f;
+            dialog.cam.depth = 10;
+            pages[d.name] = dialog;
+        }
+        foreach (var d in level.dialog ?? new())
+            if (pages.TryGetValue(d.name, out var page) && !string.IsNullOrEmpty(d.next) && pages.TryGetValue(d.next, out var next)) page.next = next;
     }
 
     static void Border(Transform parent, string name, Vector3 at, Vector3 size)
@@ -86,7 +113,7 @@ public static class MapBuilder
         if (solid)
         {
             var box = obj.AddComponent<BoxCollider>();
-            box.size = o.kind == "tree" ? new Vector3(size.X * 0.5f, size.Y, size.Z * 0.5f) : size;
+            box.size = o.kind is "tree" or "pine" or "cactus" ? new Vector3(size.X * 0.5f, size.Y, size.Z * 0.5f) : size;
             box.center = new Vector3(0, size.Y / 2, 0);
         }
         Color tint(Color c) => o.color != null ? Color.Hex(o.color) : c;
@@ -95,6 +122,16 @@ public static class MapBuilder
             case "tree":
                 Part(obj.transform, PrimitiveMesh.Cylinder, new Vector3(0, size.Y * 0.3f, 0), new Vector3(size.X * 0.45f, size.Y * 0.6f, size.Z * 0.45f), tint(trunk));
                 Part(obj.transform, PrimitiveMesh.Cone, new Vector3(0, size.Y * 0.7f, 0), new Vector3(size.X * 3f, size.Y * 0.65f, size.Z * 3f), leaves);
+                break;
+            case "pine":
+                Part(obj.transform, PrimitiveMesh.Cylinder, new Vector3(0, size.Y * 0.2f, 0), new Vector3(size.X * 0.4f, size.Y * 0.4f, size.Z * 0.4f), trunk);
+                Part(obj.transform, PrimitiveMesh.Cone, new Vector3(0, size.Y * 0.45f, 0), new Vector3(size.X * 2.6f, size.Y * 0.5f, size.Z * 2.6f), tint(needles));
+                Part(obj.transform, PrimitiveMesh.Cone, new Vector3(0, size.Y * 0.75f, 0), new Vector3(size.X * 1.8f, size.Y * 0.4f, size.Z * 1.8f), tint(needles));
+                break;
+            case "cactus":
+                Part(obj.transform, PrimitiveMesh.Cylinder, new Vector3(0, size.Y * 0.5f, 0), new Vector3(size.X * 0.5f, size.Y, size.Z * 0.5f), tint(cactus));
+                Part(obj.transform, PrimitiveMesh.Cylinder, new Vector3(size.X * 0.45f, size.Y * 0.55f, 0), new Vector3(size.X * 0.3f, size.Y * 0.35f, size.Z * 0.3f), tint(cactus));
+                Part(obj.transform, PrimitiveMesh.Cylinder, new Vector3(-size.X * 0.45f, size.Y * 0.45f, 0), new Vector3(size.X * 0.3f, size.Y * 0.3f, size.Z * 0.3f), tint(cactus));
                 break;
             case "bush":
                 Part(obj.transform, PrimitiveMesh.Sphere, new Vector3(0, size.Y * 0.45f, 0), size, tint(bush));

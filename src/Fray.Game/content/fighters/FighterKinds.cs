@@ -27,13 +27,13 @@ public static class FighterKinds
         ["EnemyArcher"] = new(50, 3.0f, 9, 18f, 78),
         ["DeepDarkFantasy"] = new(260, 2.6f, 24, 2.1f, 150, attackTime: 0.7f),
         ["FriendlyBoxer"] = new(80, 3.6f, 12, 1.6f, 120, cost: 20, price: 0, index: 0),
-        ["FriendlyBusinessman"] = new(70, 3.4f, 11, 1.8f, 60, cost: 25, price: 800, index: 1),
-        ["FriendlyCook"] = new(90, 3.2f, 13, 1.2f, 120, cost: 30, price: 1200, index: 1),
-        ["FriendlyHunter"] = new(55, 3.3f, 10, 16f, 90, cost: 35, price: 1500, index: 2),
-        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.3f, 120, attackTime: 0.55f, cost: 50, price: 2500, index: 3),
-        ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 90, cost: 40, price: 3000, index: 4),
+        ["FriendlyBusinessman"] = new(70, 3.4f, 11, 1.8f, 60, cost: 25, price: 800, index: 0),
+        ["FriendlyCook"] = new(90, 3.2f, 13, 1.2f, 120, cost: 30, price: 1200, index: 4),
+        ["FriendlyHunter"] = new(55, 3.3f, 10, 16f, 90, cost: 35, price: 1500, index: 6),
+        ["FriendlyKnight"] = new(140, 2.9f, 16, 1.3f, 120, attackTime: 0.55f, cost: 50, price: 2500, index: 12),
+        ["FriendlySoilder"] = new(90, 3.4f, 10, 1.7f, 90, cost: 40, price: 3000, index: 14),
         ["FriendlySurferDude"] = new(85, 3.8f, 12, 1.7f, 90, cost: 30, price: 0, index: 0),
-        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.0f, 60, cost: 25, price: 1000, index: 2),
+        ["FriendlyWorker"] = new(100, 3.1f, 12, 1.0f, 60, cost: 25, price: 1000, index: 8),
         ["LegendKing"] = new(300, 3.0f, 25, 2.0f, 180, cost: 0),
         ["LegendKungfuMaster"] = new(220, 4.4f, 20, 1.8f, 150, cost: 0),
         ["LegendSuperHero"] = new(260, 4.0f, 22, 1.9f, 165, cost: 0),
@@ -63,6 +63,12 @@ public static class FighterKinds
         ["FriendlySoilder"] = (typeof(HeroSoilder), true),
     };
 
+    /// <summary>
+    /// Kinds whose component exists but that do not fight on their own yet: their templates keep their bare
+    /// bodies, so that no list offers them.
+    /// </summary>
+    static readonly HashSet<string> notFielded = new() { "LegendKing", "LegendKungfuMaster", "LegendSuperHero" };
+
     public static Tuning TuningOf(string kind) => tuning.TryGetValue(kind, out var t) ? t : null;
 
     /// <summary>Attaches the components of every kind that has a component type; returns the templates.</summary>
@@ -82,7 +88,7 @@ public static class FighterKinds
     {
         var type = Type.GetType("Fray.Game." + t.kind);
         var tune = TuningOf(t.kind);
-        if (type == null || tune == null) return; // a kind whose behaviour is not in the game yet keeps its bare body
+        if (type == null || tune == null || notFielded.Contains(t.kind)) return; // a kind whose behaviour is not in the game yet keeps its bare body
         var root = t.root;
 
         var agent = root.AddComponent<NavAgent>();
@@ -157,6 +163,14 @@ public static class FighterKinds
                 var hero = (Hero)root.AddComponent(heroKind.hero);
                 hero._unit = unit;
                 hero._heroOnly = heroKind.heroOnly;
+                if (hero is HeroSurferDude surfer)
+                {
+                    surfer.hitAnimation = animation;
+                    (surfer.hitForce, surfer._damage) = (tune.hitForce, tune.damage);
+                    surfer.fistSound = SoundBank.Meta(clips.blunt, volume: 0.6f);
+                    surfer.hitSound = SoundBank.Meta(clips.punch);
+                }
+                HeroRig.Build(hero, t, tune.speed);
             }
         }
     }

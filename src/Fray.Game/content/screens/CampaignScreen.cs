@@ -167,6 +167,8 @@ public static class CampaignScreen
 
         level.UpdateMoney(level.moneyEared);
         level.UpdateStarIcon(level.starHighscore);
+        // A level still to come shows neither stars nor money, locked or not.
+        if (level.comingSoon) for (int i = 0; i < unlocked.transform.childCount; i++) unlocked.transform.GetChild(i).sceneObject.SetActive(false);
     }
 
     /// <summary>
@@ -182,7 +184,9 @@ public static class CampaignScreen
             {
                 var (key, value) = label.name switch
                 {
+                    "Number" when level.comingSoon => ("u_coming_soon", null),
                     "Number" => ("u_level", (object)level.index),
+                    "Budget" when level.comingSoon => (null, null),
                     "Budget" => ("u_level_budget", level.bonus),
                     _ => (null, null),
                 };

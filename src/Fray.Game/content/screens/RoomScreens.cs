@@ -6,12 +6,12 @@ namespace Fray.Game;
 /// <summary>
 /// The screens the level controller switches: the preparation room (the hero and unit lists, the
 /// budget, Select all, Recall, Start), the battle screen (task list, rank, the hero's health and panel,
-/// the battle's status line) and the end screens (Victory with Replay and Next, Defeat with Retry).
+/// the battle's status line), then the end screens (<see cref="EndScreens"/>).
 /// Every part is handed to the controller's room configuration; list entries are templates it copies.
 /// </summary>
 public sealed class RoomScreens
 {
-    public SceneObject room, battle, success, fail;
+    public SceneObject room, battle;
     public BattleHud hud;
 
     const float ListWidth = 470, EntryHeight = 112;
@@ -25,8 +25,7 @@ public sealed class RoomScreens
         BuildRoom(control, s.room.transform);
         BuildBuffs(control, s.room.transform);
         s.battle = BuildBattle(control, canvas, out s.hud);
-        s.success = BuildSuccess(control, canvas);
-        s.fail = BuildFail(control, canvas);
+        EndScreens.Build(control, canvas);
         return s;
     }
 
@@ -280,9 +279,8 @@ public sealed class RoomScreens
         hp.rectTransform.sizeDelta = new Vector2(200, 34);
         hp.alignment = TextAnchor.MiddleLeft;
 
-        var panel = Node("Hero Panel", screen.transform, new Vector2(600, 300));
-        Place(panel, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(1, 0));
-        cfg.characterScreen = panel.transform;
+        // The hero's own controls spread over the whole screen: the joystick left, the buttons right.
+        cfg.characterScreen = Node("Hero Panel", screen.transform).Stretch().transform;
 
         var status = Row("Status", screen.transform, padding: new Padding(36, 10), align: TextAnchor.MiddleCenter);
         Place(status, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(0.5f, 0));
@@ -312,7 +310,7 @@ public sealed class RoomScreens
         return screen;
     }
 
-    static TaskListItem TaskRow(Transform parent)
+    internal static TaskListItem TaskRow(Transform parent)
     {
         var row = Row("Objective", parent, spacing: 14, align: TextAnchor.MiddleLeft);
         var item = row.sceneObject.AddComponent<TaskListItem>();
@@ -329,63 +327,7 @@ public sealed class RoomScreens
         return item;
     }
 
-    // ---- the end of a level ----
-
-    static SceneObject BuildSuccess(LevelControl control, Transform canvas)
-    {
-        var end = control.successScreen;
-        var window = EndWindow("Success Screen", canvas, "u_victory", Palette.accent, out var column);
-        var stars = Row("Stars", column, spacing: 16, align: TextAnchor.MiddleCenter);
-        end.starNew = new SceneObject[5];
-        for (int i = 0; i < 5; i++)
-        {
-            var place = Node("Star " + (i + 1), stars.transform, new Vector2(54, 54));
-            ScreenKit.Background(place.sceneObject, Palette.panelLight, 27).raycastTarget = false;
-            var earned = Node("Earned", place.transform);
-            earned.Stretch();
-            ScreenKit.Background(earned.sceneObject, Palette.accent, 27).raycastTarget = false;
-            end.starNew[i] = earned.sceneObject;
-        }
-        end.earnNumber = Text("Result", column, 38, Palette.text);
-        end.earnText = Text("Gained", column, 52, Palette.good, bold: true);
-        var controls = Row("Controls", column, spacing: 24, align: TextAnchor.MiddleCenter);
-        ScreenKit.Button(controls.transform, "Replay", "u_replay", color: Palette.panelLight, width: 260, height: 88).onClick.AddListener(control.ReloadLevel);
-        var next = ScreenKit.Button(controls.transform, "Next", "u_next", color: Palette.accent, width: 300, height: 88, shortcut: InputActions.Confirm);
-        next.GetComponentInChildren<Label>(true).color = Palette.textDark;
-        next.onClick.AddListener(control.NextLevel);
-        end.controls = controls.sceneObject;
-        end.mainScreen = window;
-        end.music = SoundBank.Meta(SoundBank.clips.win, spatialBlend: 0, volume: 0.8f);
-        return window;
-    }
-
-    static SceneObject BuildFail(LevelControl control, Transform canvas)
-    {
-        var end = control.failScreen;
-        var window = EndWindow("Fail Screen", canvas, "u_defeat", Palette.bad, out var column);
-        Text("Advice", column, 32, Palette.textDim, key: "u_fail_advice");
-        var retry = ScreenKit.Button(column, "Retry", "u_retry", color: Palette.accent, width: 300, height: 88, shortcut: InputActions.Confirm);
-        retry.GetComponentInChildren<Label>(true).color = Palette.textDark;
-        retry.onClick.AddListener(control.FailReload);
-        end.mainScreen = window;
-        end.music = SoundBank.Meta(SoundBank.clips.lose, spatialBlend: 0, volume: 0.8f);
-        return window;
-    }
-
-    static SceneObject EndWindow(string name, Transform canvas, string titleKey, Color titleColor, out Transform column)
-    {
-        var screen = Node(name, canvas).Stretch().sceneObject;
-        ScreenKit.Background(screen, new Color(0, 0, 0, 0.35f), 0); // the battlefield waits behind the window
-        var window = Column("Window", screen.transform, spacing: 22, padding: new Padding(70, 44), align: TextAnchor.UpperCenter);
-        window.fitWidth = window.fitHeight = true;
-        Place(window, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(0.5f, 0.5f));
-        ScreenKit.Background(window.sceneObject, Palette.panel, 30);
-        var title = Text("Title", window.transform, 84, titleColor, bold: true, key: titleKey);
-        title.alignment = TextAnchor.MiddleCenter;
-        column = window.transform;
-        screen.SetActive(false);
-        return screen;
-    }
+    // ---- pieces the kit does not have (the end screens use them too) ----
 
     // ---- pieces of the room the kit does not have ----
 

@@ -24,11 +24,12 @@ public static class ScreenKit
         return o.AddComponent<RectTransform>();
     }
 
-    /// <summary>A screen-wide shade that catches every tap: what stands in it is modal.</summary>
+    /// <summary>A screen-wide shade that catches every tap and every key: what stands in it is modal.</summary>
     public static RectTransform Shade(Transform parent, string name)
     {
         var rect = Node(parent, name).Stretch();
         rect.sceneObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
+        rect.sceneObject.AddComponent<Modal>();
         return rect;
     }
 

@@ -87,8 +87,9 @@ public static class ServiceScreens
         q.content.sceneObject.AddComponent<LayoutElement>().flexible = 1;
         var buttons = ScreenKit.Row(window.transform, "Buttons", spacing: 30).transform;
         // The question shows and hides each answer through its label, which sits on the button's own object.
-        q.yesButtom = ScreenKit.Button(buttons, "Yes", color: Palette.primary, width: 250).GetComponent<Label>();
-        q.noButtom = ScreenKit.Button(buttons, "No", width: 250).GetComponent<Label>();
+        // Enter gives the first answer and Esc the second, the question being the one window that takes keys.
+        q.yesButtom = ScreenKit.Button(buttons, "Yes", color: Palette.primary, width: 250, shortcut: InputActions.Confirm).GetComponent<Label>();
+        q.noButtom = ScreenKit.Button(buttons, "No", width: 250, shortcut: InputActions.Back).GetComponent<Label>();
         q.cancelButtom = ScreenKit.Button(buttons, "Cancel", width: 250).GetComponent<Label>();
         return o;
     }

@@ -31,7 +31,7 @@ public sealed class Lgme : Behaviour
     /// is cut: a long run or a flood of errors neither fills the memory nor slows every entry down. The
     /// file keeps everything.
     /// </summary>
-    public const int MaxEntries = 1000, MaxChars = 200_000;
+    public const int MaxEntries = 200, MaxChars = 40_000;
 
     public static void Log(params object[] msg) => EngineLog.Log(Helper.ArrayString(msg));
     public static void Warning(params object[] msg) => EngineLog.Warning(Helper.ArrayString(msg));

@@ -5,7 +5,7 @@ using Fray.Game;
 namespace Fray.Bench;
 
 /// <summary>
-/// Random headless battles in one process: a random level (now and then one that does not exist), a random
+/// Random headless battles in one process: a random level of the campaign (now and then one that does not exist), a random
 /// army within the budget, beyond it (with the budget raised) or absurd (refused), a random seed. Counts
 /// what must never happen: crashes, exceptions logged, battles still undecided after the game-time bound,
 /// and the memory the process keeps growing.
@@ -22,7 +22,9 @@ public static class SoakSuite
             + $"{undecided} undecided, memory {memoryStartMB:F1} MB -> {memoryEndMB:F1} MB, {seconds:F0} s";
     }
 
-    static readonly string[] levels = { "melee1", "melee2", "melee3", "melee4", "archer1", "melee5", "nowhere" };
+    // Every level of the campaign, and one that is not there.
+    static readonly string[] levels = CampaignData.Parse(GameContent.ReadResource("campaign.json"), _ => true, out _)
+        .pages.SelectMany(p => p.levels).Select(l => l.name).Append("nowhere").ToArray();
     // The kinds a level's room fields; the others (fighters only as heroes) are among the absurd armies.
     static readonly string[] kinds = { "boxer", "businessman", "cook", "hunter", "knight", "worker" };
     static readonly string[] absurd =

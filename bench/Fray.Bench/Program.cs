@@ -20,12 +20,32 @@ public static class Program
     /// <summary>Runs on demand only, not with the timing scenarios: "balance" or "balance LEVEL".</summary>
     const string BALANCE = "balance";
 
+    /// <summary>
+    /// The suites that keep the game's promises of robustness (soak N battles, cycles N, fuzz N seconds),
+    /// also on demand only; each prints one line of figures and, when a promise is broken, what broke it.
+    /// </summary>
+    static readonly Dictionary<string, Func<string[], (string line, bool kept, List<string> problems)>> suites = new()
+    {
+        ["soak"] = a => SoakSuite.Run(Number(a, 1000)) is var r ? (r.Line, r.kept, r.problems) : default,
+        ["cycles"] = a => CyclesSuite.Run(Number(a, 500)) is var r ? (r.Line, r.kept, new List<string>()) : default,
+        ["fuzz"] = a => FuzzSuite.Run(Number(a, 60)) is var r ? (r.Line, r.kept, r.problems) : default,
+    };
+
+    static int Number(string[] args, int fallback) => args.Length > 0 && int.TryParse(args[0], out var v) && v > 0 ? v : fallback;
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == BALANCE)
         {
             BalanceBench.Run(args.Length > 1 ? args[1] : null);
             return 0;
+        }
+        if (args.Length > 0 && suites.TryGetValue(args[0], out var suite))
+        {
+            var (line, kept, problems) = suite(args[1..]);
+            Console.WriteLine(line);
+            foreach (var p in problems.Take(10)) Console.Error.WriteLine(p);
+            return kept ? 0 : 1;
         }
         var wanted = args.Length > 0 ? args : scenarios.Keys.ToArray();
         foreach (var name in wanted)

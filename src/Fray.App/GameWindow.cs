@@ -76,12 +76,12 @@ public sealed class GameWindow(CommandLine cmd)
         }
         if (run.report?.Invoke() is string line) Console.WriteLine(line);
         if (remembered) RememberWindow();
-        if (cmd.screenshot != null && frame >= endAfter) WriteScreenshot(cmd.screenshot);
+        bool written = cmd.screenshot == null || frame < endAfter || WriteScreenshot(cmd.screenshot);
         interfaceRenderer.Dispose();
         sprites.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return written ? 0 : 1;
     }
 
     // Follows the game's request for full screen or a window size, and takes a size the player dragged as the one asked for.
@@ -121,13 +121,25 @@ public sealed class GameWindow(CommandLine cmd)
         Preferences.Save();
     }
 
-    public static void WriteScreenshot(string path)
+    /// <summary>Writes the screen to <paramref name="path"/> as a PNG; false, said on the terminal, when it could not.</summary>
+    public static bool WriteScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
+        string full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            bool exported = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!exported || !File.Exists(full)) throw new IOException("the picture could not be written there");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Screenshot not written: " + full + " (" + e.Message + ")");
+            return false;
+        }
         Console.WriteLine("Screenshot written: " + full);
+        return true;
     }
 }

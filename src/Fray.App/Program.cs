@@ -21,10 +21,10 @@ public static partial class Program
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
-          --width W --height H              window size in pixels (default 1280 x 720)
+          --width W --height H              window size in pixels (default 1280 x 720; 320..7680 x 240..4320)
           --seed N                          the seed of the battle's randomness (default 1)
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
-          --verbose                         echo every log line
+          --verbose                         echo every log line, and the stack trace of every problem
           --help                            show this text
         """;
 
@@ -45,7 +45,7 @@ public static partial class Program
         }
         EngineLog.echo = (msg, stack, type) =>
         {
-            if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine($"[{type}] {msg}\n{stack}");
+            if (type is LogType.Error or LogType.Exception) Console.Error.WriteLine(TerminalLine(msg, stack, type, cmd.verbose));
             else if (cmd.verbose) Console.WriteLine($"[{type}] {msg}");
         };
         if (cmd.listShowcases)
@@ -61,6 +61,16 @@ public static partial class Program
 
 public static partial class Program
 {
+    /// <summary>
+    /// A problem as the terminal shows it: one line; its stack trace follows only with --verbose (the log
+    /// file in the data folder always has it).
+    /// </summary>
+    public static string TerminalLine(string message, string stack, LogType type, bool verbose)
+    {
+        var line = $"[{type}] " + string.Join(" ", (message ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return verbose && !string.IsNullOrEmpty(stack) ? line + "\n" + stack : line;
+    }
+
     /// <summary>Plays a battle headless at full speed and prints its outcome; 0 when it ended, 1 when refused or undecided.</summary>
     static int Simulate(CommandLine cmd)
     {
@@ -106,6 +116,9 @@ public sealed class CommandLine
     public int? frames;
     public int width = 1280, height = 720;
 
+    /// <summary>The window sizes a screen can show (up to 8K); beyond them the window system fails.</summary>
+    public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
+
     /// <summary>The frames a screenshot draws when --frames is not given.</summary>
     public const int ScreenshotFrames = 5;
 
@@ -119,6 +132,13 @@ public sealed class CommandLine
             {
                 var s = Next();
                 return int.TryParse(s, out var v) && v > 0 ? v : throw new ArgumentException($"Expected a positive number, got '{s}'");
+            }
+            int NextSize(int min, int max)
+            {
+                var option = args[i];
+                var s = Next();
+                return int.TryParse(s, out var v) && v >= min && v <= max ? v
+                    : throw new ArgumentException($"{option} must be {min} to {max} pixels, got '{s}'");
             }
             switch (args[i])
             {
@@ -140,8 +160,8 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); break;
                 case "--export-sounds": c.exportSounds = Next(); break;
-                case "--width": c.width = NextInt(); break;
-                case "--height": c.height = NextInt(); break;
+                case "--width": c.width = NextSize(MinWidth, MaxWidth); break;
+                case "--height": c.height = NextSize(MinHeight, MaxHeight); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);
             }
         }

@@ -29,13 +29,17 @@ public static class AppRunner
     public static (int code, string output) RunHeadless(int timeoutSeconds, params string[] args) =>
         Start("dotnet", Array.Empty<string>(), timeoutSeconds, args);
 
-    static (int code, string output) Start(string program, string[] before, int timeoutSeconds, string[] args)
+    /// <summary>Runs the game without a display on the data folder <paramref name="dataPath"/>.</summary>
+    public static (int code, string output) RunHeadlessOn(string dataPath, int timeoutSeconds, params string[] args) =>
+        Start("dotnet", Array.Empty<string>(), timeoutSeconds, args, dataPath);
+
+    static (int code, string output) Start(string program, string[] before, int timeoutSeconds, string[] args, string dataPath = null)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in before) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["FRAY_DATA"] = Path.Combine(Path.GetTempPath(), "fray-test-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["FRAY_DATA"] = dataPath ?? Path.Combine(Path.GetTempPath(), "fray-test-" + Guid.NewGuid().ToString("N"));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -95,4 +95,23 @@ public class DuelTests
         Assert.True(opened > 0);
         Assert.True(hits >= opened * 0.7f, $"{hits} of {opened} strikes landed");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fighter_that_stands_idle_strikes_back_once_struck_unless_the_player_steers_it(bool steered)
+    {
+        var (host, content, skirmish, log) = Setup("EnemyNoob", 1, "surferdude:1", start: false);
+        using var _ = host;
+        var surfer = Assert.Single(skirmish.army);
+        if (steered) surfer.SetHero();
+        var enemy = skirmish.level.map.enemies.Single().human;
+        skirmish.Start();
+        host.Seconds(0.5f);
+        Assert.False(surfer.human.active, "idle before it is struck");
+        Assert.True(host.Until(() => surfer.human.health < surfer.human.maxHealth, 30), "the enemy reaches it");
+        bool ended = host.Until(() => skirmish.ended, 120);
+        Assert.Equal(!steered, enemy.health < enemy.maxHealth);
+        Assert.True(ended, "the battle ends either way: " + string.Join("\n", log));
+    }
 }

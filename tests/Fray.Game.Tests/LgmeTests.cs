@@ -107,6 +107,27 @@ public class LgmeTests
     }
 
     [Fact]
+    public void A_flood_of_entries_keeps_the_newest_in_memory_numbered_on_and_every_one_in_the_file()
+    {
+        using var host = Start(out var lgme);
+        int n = 2 * Lgme.MaxEntries + 10;
+        var message = "flooding entry " + new string('x', 200);
+        for (int i = 1; i <= n; i++) Lgme.Warning(message + " " + i);
+        host.Frames(n);
+        Assert.InRange(lgme.warningLib.Count, Lgme.MaxEntries, 2 * Lgme.MaxEntries);
+        Assert.Equal(message + " " + n, lgme.warningLib.Peek().rawInfo);
+        foreach (var text in new[] { lgme.warning.val, lgme.all.val })
+        {
+            Assert.InRange(text.Length, 1, Lgme.MaxChars);
+            Assert.StartsWith("(", text);
+            Assert.EndsWith(message + " " + n + "\n\n", text);
+        }
+        Assert.StartsWith($"({n}) ", lgme.warning.val[lgme.warning.val.LastIndexOf("\n\n(", lgme.warning.val.Length - 3, StringComparison.Ordinal)..].TrimStart('\n'));
+        host.scene.DestroyImmediate(lgme.sceneObject); // closes the file
+        Assert.Equal(n, File.ReadLines(Lgme.logFilePath).Count(l => l.Contains("flooding entry")));
+    }
+
+    [Fact]
     public void Init_hooks_once_and_entries_before_it_are_not_heard()
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-log-" + Guid.NewGuid().ToString("N"));

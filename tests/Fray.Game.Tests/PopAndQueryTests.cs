@@ -59,6 +59,30 @@ public class PopMessageTests
         Assert.Contains(s.Showing().Single(), new[] { one, two });
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(PopMessage.MaxShown)]
+    [InlineData(PopMessage.MaxShown + 2)]
+    public void Notices_that_arrive_together_each_show_on_their_own_line_and_the_extra_ones_wait_their_turn(int count)
+    {
+        using var s = new Services();
+        for (int i = 0; i < count; i++) PopMessage.Pop("notice " + i, PopMessage.ERROR, 0);
+        s.host.Seconds(1.4f); // all risen
+        var shown = s.Showing().OrderBy(p => p.rectTransform.anchoredPosition.Y).ToList();
+        Assert.Equal(Math.Min(count, PopMessage.MaxShown), shown.Count);
+        Assert.Equal(Enumerable.Range(0, shown.Count).Select(i => "notice " + i), shown.Select(p => p.messageText.text));
+        for (int i = 1; i < shown.Count; i++)
+        {
+            float gap = shown[i].rectTransform.anchoredPosition.Y - shown[i - 1].rectTransform.anchoredPosition.Y;
+            Assert.True(gap >= shown[i - 1].rectTransform.size.Y, $"notice {i} overlaps the one below it ({gap})");
+        }
+        s.host.Seconds(1.8f); // the first ones are gone; the waiting ones take their lines in turn
+        var later = s.Showing().OrderBy(p => p.rectTransform.anchoredPosition.Y).Select(p => p.messageText.text).ToList();
+        Assert.Equal(Enumerable.Range(PopMessage.MaxShown, Math.Max(0, count - PopMessage.MaxShown)).Select(i => "notice " + i), later);
+        s.host.Seconds(3.2f);
+        Assert.Empty(s.Showing());
+    }
+
     [Fact]
     public void Nothing_moves_or_fades_while_time_stands_still()
     {

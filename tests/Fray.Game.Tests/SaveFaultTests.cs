@@ -118,7 +118,7 @@ public class SaveFaultTests
         Assert.Equal([Save.SAVE_FAILED], game.told);
         game.Start();
         Assert.Equal(777, Env.save.coin);
-        Assert.False(File.Exists(game.damaged));
+        Assert.Empty(SaveFile.Damaged(game.path));
     }
 
     [SkippableFact]
@@ -217,5 +217,74 @@ public class SaveFaultTests
         using var game = WithPreviousSave(out var previous);
         Env.save.cameraSensitivity = new System.Numerics.Vector2(float.NaN, 1);
         AssertFailedAndKept(game, previous, "nan");
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(SaveFile.MaxDamaged + 3)]
+    public void Each_damaged_save_is_kept_under_a_name_of_its_own_and_only_the_newest_few_are_kept(int damagedStarts)
+    {
+        using var game = new SaveGameFixture(start: false);
+        var written = new List<byte[]>();
+        for (int i = 0; i < damagedStarts; i++)
+        {
+            var bad = Enumerable.Repeat((byte)(i + 1), 16 + i).ToArray();
+            written.Add(bad);
+            File.WriteAllBytes(game.path, bad);
+            game.Start();
+            Assert.Equal([Save.SAVE_DAMAGED], game.told);
+        }
+        var kept = SaveFile.Damaged(game.path);
+        Assert.Equal(Math.Min(damagedStarts, SaveFile.MaxDamaged), kept.Length);
+        Assert.Equal(written.TakeLast(kept.Length), kept.Select(File.ReadAllBytes));
+    }
+
+    [Fact]
+    public void After_the_move_the_folder_is_flushed_too()
+    {
+        using var game = new SaveGameFixture();
+        var real = SaveFile.flushFolder;
+        var flushed = new List<(string dir, bool moved, bool done)>();
+        SaveFile.flushFolder = dir =>
+        {
+            bool done = real(dir);
+            flushed.Add((dir, File.Exists(game.path) && !File.Exists(game.temp), done));
+            return done;
+        };
+        Assert.True(Env.save.SaveGame());
+        var (dir, moved, ok) = Assert.Single(flushed);
+        Assert.Equal(Path.GetFullPath(game.dataPath), dir);
+        Assert.True(moved, "the folder is flushed after the move");
+        Assert.True(ok, "the folder was synced");
+    }
+
+    [Fact]
+    public void A_second_copy_on_one_data_folder_says_the_game_is_running_and_never_writes_the_save()
+    {
+        using var game = new SaveGameFixture();
+        Env.save.coin = 123;
+        Assert.True(Env.save.SaveGame());
+        // This copy ends (its root goes with its scene) and lets the folder go.
+        game.host.scene.DestroyImmediate(game.host.scene.FindFirst<Env>().sceneObject);
+        // Another copy of the game holds the folder.
+        using (var other = new FileStream(Path.Combine(game.dataPath, SaveFile.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            game.Start();
+            Assert.Equal(123, Env.save.coin); // it still plays with the player's progress
+            Assert.Equal([Save.ALREADY_RUNNING], game.told);
+            Assert.True(game.LoggedError("already running"));
+            var before = File.ReadAllBytes(game.path);
+            Env.save.coin = 9;
+            Assert.False(Env.save.SaveGame());
+            Assert.Equal(before, File.ReadAllBytes(game.path));
+        }
+        // The other copy ended: the lock file it left behind blocks nothing.
+        Assert.True(File.Exists(Path.Combine(game.dataPath, SaveFile.LockFileName)));
+        game.Start();
+        Assert.Empty(game.told);
+        Env.save.coin = 9;
+        Assert.True(Env.save.SaveGame());
+        game.Start();
+        Assert.Equal(9, Env.save.coin);
     }
 }

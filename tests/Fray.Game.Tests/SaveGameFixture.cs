@@ -22,7 +22,8 @@ sealed class SaveGameFixture : IDisposable
     /// <summary>The game's data folder; <see cref="dir"/> unless a test points it elsewhere.</summary>
     public string dataPath;
     public string path => dataPath + "/save";
-    public string damaged => path + ".damaged";
+    /// <summary>The one damaged file kept aside.</summary>
+    public string damaged => Assert.Single(SaveFile.Damaged(path));
     public string temp => path + ".tmp";
 
     /// <summary>A fresh scene with the root component, as when the game is started.</summary>
@@ -42,11 +43,15 @@ sealed class SaveGameFixture : IDisposable
     public bool Logged(string message, LogType type) => log.Exists(e => e.type == type && e.message == message);
     public bool LoggedError(string part) => log.Exists(e => e.type == LogType.Error && e.message.Contains(part));
 
+    static readonly Func<string, bool> flushFolder = SaveFile.flushFolder;
+
     public void Dispose()
     {
         host?.Dispose();
         SaveFile.openTemp = p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None);
         SaveFile.beforeReplace = null;
+        SaveFile.flushFolder = flushFolder;
+        SaveFile.Unlock();
         try { Directory.Delete(dir, true); } catch { /* a temp folder left behind is harmless */ }
     }
 }

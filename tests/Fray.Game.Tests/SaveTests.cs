@@ -161,7 +161,7 @@ public class SaveTests
         File.WriteAllBytes(game.path, Encrypt(text));
         game.Start();
         Assert.True(expected.Equals(read(Env.save)), name + ": " + read(Env.save));
-        Assert.False(File.Exists(game.damaged));
+        Assert.Empty(SaveFile.Damaged(game.path));
     }
 
     [Fact]

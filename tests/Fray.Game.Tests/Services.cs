@@ -12,12 +12,12 @@ sealed class Services : IDisposable
     public readonly Transform canvas;
     public readonly List<(string msg, LogType type)> log = new();
 
-    public Services(string dataPath = null)
+    public Services(string dataPath = null, TextAsset[] languages = null)
     {
         Application.persistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "fray-texts-" + Guid.NewGuid().ToString("N"));
         host = new HeadlessHost(0.02f);
         EngineLog.logMessageReceivedThreaded += (m, _, t) => log.Add((m, t));
-        env = ServiceScreens.BuildRoot(out canvas);
+        env = ServiceScreens.BuildRoot(out canvas, languages);
         lgme = env._lgme;
         lib = env._locolization;
         host.Frames(1);

@@ -35,11 +35,29 @@ public class SimulationTests
     [InlineData("nowhere", "boxer:1", "Unknown level")]
     [InlineData("melee1", "dragon:2", "Unknown fighter")]
     [InlineData("melee1", "boxer:0", "A count must be")]
+    [InlineData("melee1", "knight:3:4", "A count must be")]
+    [InlineData("melee1", "knight:+3", "A count must be")]
+    [InlineData("melee1", "knight:-3", "A count must be")]
+    [InlineData("melee1", "knight:3.0", "A count must be")]
+    [InlineData("melee1", "knight:501", "A count must be")]
     [InlineData("melee1", "", "The army is empty")]
-    public void A_battle_that_cannot_be_set_up_is_refused_with_a_reason(string level, string army, string reason)
+    [InlineData("melee1", "knight:500,knight:500", "An army holds at most 500 fighters")]
+    [InlineData("melee1", "knight:250,boxer:200,cook:51", "An army holds at most 500 fighters")]
+    public void A_battle_that_cannot_be_set_up_is_refused_with_a_reason_even_without_a_budget(string level, string army, string reason)
     {
         Fray.Engine.Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-sim-" + Guid.NewGuid().ToString("N"));
-        Assert.Null(BattleScene.Simulate(level, army, 1, out var error));
+        Assert.Null(BattleScene.Simulate(level, army, 1, out var error, noBudget: true));
         Assert.StartsWith(reason, error);
+    }
+
+    [Theory]
+    [InlineData("knight", 1)]
+    [InlineData(" knight : 3 , boxer:2", 5)]
+    [InlineData("knight:250,boxer:250", 500)]
+    public void An_army_within_the_cap_is_read_kind_by_kind(string army, int fighters)
+    {
+        var parsed = Skirmish.ParseArmy(army, out var error);
+        Assert.Null(error);
+        Assert.Equal(fighters, parsed.Sum(p => p.count));
     }
 }

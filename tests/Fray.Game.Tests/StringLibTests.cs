@@ -126,6 +126,65 @@ public class StringLibTests
 }
 
 /// <summary>The language files that ship with the game.</summary>
+/// <summary>A language file that cannot be read never leaves the player without texts.</summary>
+public class LanguageFallBackTests
+{
+    static readonly TextAsset[] shipped = StringLib.BuiltInLanguages();
+    static string Shipped(string name) => shipped.Single(l => l.name == name).text;
+
+    public static TheoryData<string> BrokenEnglish => new()
+    {
+        "",
+        Shipped("en").Substring(0, Shipped("en").Length / 2), // cut off half way
+        "<text>",
+        "\0\0\0\0",
+    };
+
+    static TextAsset[] WithEnglish(string en) => shipped.Select(l => l.name == "en" ? new TextAsset("en", en) : l).ToArray();
+
+    [Theory]
+    [MemberData(nameof(BrokenEnglish))]
+    public void A_broken_default_language_falls_back_to_another_that_reads_and_the_player_is_told(string en)
+    {
+        using var s = new Services(languages: WithEnglish(en));
+        Assert.Equal("de", s.lib.language);
+        Assert.Equal("Sprache", s.lib.GetString("u_language"));
+        s.host.Frames(2);
+        var notice = Assert.Single(s.Showing());
+        Assert.Equal(string.Format(s.lib.GetString(StringLib.LANGUAGE_DAMAGED), "en"), notice.messageText.text);
+    }
+
+    [Fact]
+    public void With_no_language_that_reads_the_texts_that_explain_a_problem_still_read()
+    {
+        using var host = StringLibTests.Start(out var lib, out var log, new TextAsset("en", ""), new TextAsset("de", "<text><string"));
+        string heard = null;
+        lib.Updator(Save.SAVE_DAMAGED, t => heard = t);
+        Assert.False(lib.LoadOrFallBack("de"));
+        Assert.Null(lib.language);
+        Assert.Equal(StringLib.essentials[Save.SAVE_DAMAGED], heard);
+        Assert.Equal(StringLib.essentials["u_fatal"], lib.GetString("u_fatal"));
+        Assert.Null(lib.GetString("u_ok"));
+        Assert.Contains(log, l => l.type == LogType.Error && l.msg.StartsWith("No language file can be read"));
+    }
+
+    [Fact]
+    public void A_language_that_reads_is_taken_as_asked_and_lends_the_essential_texts_it_lacks()
+    {
+        using var host = StringLibTests.Start(out var lib, out _, new TextAsset("en", "<text><string name=\"u_ok\">Fine</string></text>"));
+        Assert.True(lib.LoadOrFallBack("en"));
+        Assert.Equal("Fine", lib.GetString("u_ok"));
+        Assert.Equal(StringLib.essentials["u_fatal"], lib.GetString("u_fatal"));
+    }
+
+    [Fact]
+    public void The_built_in_texts_are_the_english_file_s_own()
+    {
+        var en = StringLib.Read(XML.Init(Shipped("en")), "en");
+        foreach (var (key, text) in StringLib.essentials) Assert.Equal(en[key], text);
+    }
+}
+
 public class LanguageFileTests
 {
     static readonly Dictionary<string, string> languages =
@@ -141,7 +200,7 @@ public class LanguageFileTests
         { "u_hope", 0 }, { "u_quit_lvl", 0 }, { "u_no_hero", 0 }, { "u_no_unit", 0 }, { "u_no_budget", 0 },
         { "u_no_coin", 0 }, { "u_currency", 0 }, { "u_purchase_hero", 2 }, { "u_purchase_unit", 2 },
         { "u_purchase_item", 1 }, { "u_new_upgrade", 2 }, { "u_dmg", 0 }, { "u_saved", 0 }, { "u_email", 0 },
-        { "u_fatal", 0 }, { "u_language", 0 }, { Save.SAVE_FAILED, 0 }, { Save.SAVE_DAMAGED, 0 },
+        { "u_fatal", 0 }, { "u_language", 0 }, { Save.SAVE_FAILED, 0 }, { Save.SAVE_DAMAGED, 0 }, { StringLib.LANGUAGE_DAMAGED, 1 }, { Save.ALREADY_RUNNING, 0 },
         { "u_break_title", 0 }, { "u_break_countdown", 1 }, { "u_break_tip", 0 }, { "u_break_fighter", 1 }, { "u_skip", 0 },
     };
 

@@ -36,6 +36,12 @@ public sealed class AudioVoice
         mixCursor = 0; mixDone = false; mixStarted = false; mixLeft = mixRight = 0;
     }
 
+    internal void Forget()
+    {
+        source = null;
+        clip = null;
+    }
+
     internal void Seek(double seconds)
     {
         position = seconds;
@@ -94,7 +100,10 @@ public sealed class AudioSystem
     /// <summary>An ended voice, reported and forgotten, waits to be used again.</summary>
     internal void Recycle(AudioVoice v)
     {
-        if (v.ended && spare.Count < 256) spare.Push(v);
+        if (!v.ended) return;
+        // A spare voice keeps nothing of what it played: a source's fighter and its battlefield may go.
+        v.Forget();
+        if (spare.Count < 256) spare.Push(v);
     }
 
     readonly List<AudioVoice> finished = new();

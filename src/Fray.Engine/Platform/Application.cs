@@ -62,6 +62,9 @@ public static class Application
     /// <summary>The last address handed to the desktop (for tests and the log).</summary>
     public static string lastOpenedUrl { get; private set; }
 
+    /// <summary>Starts the desktop's opener (a test may look on instead).</summary>
+    internal static Func<ProcessStartInfo, Process> startOpener = Process.Start;
+
     /// <summary>Opens an http, https or mailto address with the desktop's opener, never through a shell.</summary>
     public static bool OpenURL(string url)
     {
@@ -79,10 +82,11 @@ public static class Application
                 ? new ProcessStartInfo("explorer.exe") : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open") : new ProcessStartInfo("xdg-open");
             psi.ArgumentList.Add(uri.AbsoluteUri);
             psi.UseShellExecute = false;
-            psi.RedirectStandardError = true;
-            psi.RedirectStandardOutput = true;
-            Process.Start(psi);
-            return true;
+            // The opener's output goes where the game's goes; nobody would read a pipe of it.
+            psi.RedirectStandardError = false;
+            psi.RedirectStandardOutput = false;
+            using var opener = startOpener(psi);
+            return opener != null;
         }
         catch (Exception e)
         {

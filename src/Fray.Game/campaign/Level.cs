@@ -184,7 +184,9 @@ public class Level : Behaviour, IPointerClickHandler
     {
         if (!_map.Exists()) return;
         Env.gameControl?.StopAmbient();
+        // The battle's hooks and listeners go with its battlefield: none may keep an old field alive.
         _onBattle = null;
+        onLevelEnd = null;
         // A battle left unfinished: its objectives stop watching a battlefield that is going away.
         if (status == MissionStatus.running)
         {
@@ -280,9 +282,7 @@ public class Level : Behaviour, IPointerClickHandler
             UpdateMoney(money);
         }
         report.resultMoney = money;
-        var r = report;
-        onLevelEnd?.Invoke(r);
-        report = null;
+        HandReport();
         if (lvlCfg.finishedAct.Exists()) lvlCfg.finishedAct.SetActive(true);
     }
 
@@ -292,8 +292,16 @@ public class Level : Behaviour, IPointerClickHandler
         status = MissionStatus.failed;
         EndStars();
         report.success = false;
+        HandReport();
+    }
+
+    // The report is told once; its listeners belonged to this mission and are dropped with it.
+    void HandReport()
+    {
         var r = report;
-        onLevelEnd?.Invoke(r);
+        var listeners = onLevelEnd;
+        onLevelEnd = null;
+        listeners?.Invoke(r);
         report = null;
     }
 

@@ -8,6 +8,9 @@ namespace Fray.Game;
 /// </summary>
 public class Map : Behaviour
 {
+    /// <summary>The most fighters an army named for a battle may field on one map, all kinds together.</summary>
+    public const int MAX_ARMY = 500;
+
     /// <summary>Parent of every registered combatant and every spawned item.</summary>
     public Transform dynamicItem;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Fray.Engine;
 
@@ -19,19 +20,29 @@ public sealed class Skirmish
 
     public Skirmish(Level level) { this.level = level; }
 
-    /// <summary>Parses "boxer:3,knight:2" into kinds and counts; unknown kinds are refused with a reason.</summary>
+    /// <summary>
+    /// Parses "boxer:3,knight:2" into kinds and counts (a kind alone is one fighter); unknown kinds, counts
+    /// that are not plain numbers and armies beyond <see cref="Map.MAX_ARMY"/> in all are refused with a reason.
+    /// </summary>
     public static List<(string kind, int count)> ParseArmy(string text, out string error)
     {
         error = null;
         var army = new List<(string, int)>();
         if (string.IsNullOrWhiteSpace(text)) { error = "The army is empty"; return null; }
+        int total = 0;
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var bits = part.Split(':');
-            var name = bits[0].Trim().ToLowerInvariant();
+            var bits = part.Split(':', StringSplitOptions.TrimEntries);
+            var name = bits[0].ToLowerInvariant();
             if (!FighterKinds.armyNames.TryGetValue(name, out var kind)) { error = "Unknown fighter: " + bits[0] + " (known: " + string.Join(", ", FighterKinds.armyNames.Keys) + ")"; return null; }
             int count = 1;
-            if (bits.Length > 1 && (!int.TryParse(bits[1], out count) || count < 1 || count > 500)) { error = "A count must be 1 to 500: " + part; return null; }
+            if (bits.Length > 2 || bits.Length == 2 && (!int.TryParse(bits[1], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1 || count > Map.MAX_ARMY))
+            {
+                error = $"A count must be 1 to {Map.MAX_ARMY}: " + part;
+                return null;
+            }
+            total += count;
+            if (total > Map.MAX_ARMY) { error = $"An army holds at most {Map.MAX_ARMY} fighters in all: " + text; return null; }
             army.Add((kind, count));
         }
         return army;

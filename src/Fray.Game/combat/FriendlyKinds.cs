@@ -18,13 +18,34 @@ public abstract class MeleeUnit : Unit
     /// <summary>The detector of the next strike.</summary>
     protected abstract Detector strikeDetector { get; }
 
+    /// <summary>
+    /// A kind that stands idle in battle (a hero's kind fielded as a unit) and fights only once struck, so
+    /// that no battle waits forever on a fighter that never strikes back. The player's own hero never does.
+    /// </summary>
+    protected virtual bool idleUntilStruck => false;
+
     public override Unit Create() => Copy();
 
     public override void Start()
     {
         base.Start();
-        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
+        if (human == null) return;
+        if (!idleUntilStruck)
+        {
+            human.onBattle += Fight;
+            return;
+        }
+        bool battle = false, fighting = false;
+        human.onBattle += () => battle = true;
+        human.onDamage += _ =>
+        {
+            if (!battle || fighting || playing || human.dead || human.active) return;
+            fighting = true;
+            Fight();
+        };
     }
+
+    void Fight() => human.Attack(hitDistance, Opponents, Hit, null);
 
     public IEnumerator Hit(HumanBase target) =>
         Strikes.Melee(human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
@@ -120,15 +141,21 @@ public class FriendlySoilder : Unit
     public override void Purchase(Action<bool> callback) { }
 }
 
-/// <summary>Fights only as a hero; its weapons add damage to the hero's strikes.</summary>
-public class FriendlySurferDude : Unit
+/// <summary>
+/// Fights as a hero; its weapons add damage to the hero's strikes. Fielded as a unit it stands idle until
+/// struck, then strikes back with its weapon.
+/// </summary>
+public class FriendlySurferDude : MeleeUnit
 {
     public AccessorySet<SurferDudeAccessory> weapon = new();
     public override IAccessorySet[] accessorySets => new IAccessorySet[] { weapon };
     public override UnitSave save => Env.save?.surferDude;
     public override bool unlocked => true;
     public override bool purchased => true;
-    public override Unit Create() => Copy();
+    protected override bool idleUntilStruck => true;
+    protected override StrikeCue cue => StrikeCue.AttackTrigger;
+    protected override StrikeLasts lasts => StrikeLasts.TotalTime;
+    protected override Detector strikeDetector => weapon.current?.detector;
     public AccessorySet<SurferDudeAccessory> weaponSets => weapon;
     public SurferDudeAccessory currentAccessory => weapon.current;
 }

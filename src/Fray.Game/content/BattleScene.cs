@@ -112,6 +112,9 @@ public sealed class BattleScene
 
         level.unLocked = true;
         control.SelectLevel(level);
+        // The room places the army last fought with here again; the army named here replaces it.
+        foreach (var u in level.map.units.ToList())
+            if (u.Exists() && u.templateUnit != null) level.scene.DestroyImmediate(u.sceneObject);
         var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);
         var positions = Skirmish.DeployPositions(data.map.deployArea, types.Count);
         skirmish = new Skirmish(level);

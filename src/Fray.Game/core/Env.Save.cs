@@ -27,6 +27,12 @@ public sealed partial class Env
     // keep their new-save values), so the help panels never find the list absent.
     partial void LoadSave() => save = Save.LoadSave();
 
+    // The data folder is free for the next start as soon as the game's scene goes.
+    partial void ReleaseSave()
+    {
+        if (Save.keeping == Save.Keeping.onDisk) SaveFile.Unlock();
+    }
+
     partial void MarkSaveDirty()
     {
         if (save != null) save.dirty = true;

@@ -62,19 +62,18 @@ public sealed partial class Env
 
     partial void SetLanguage()
     {
-        if (_locolization.Exists())
-        {
-            _locolization.SetLanguage(save?.language ?? StringLib.DefaultLanguage);
-            // A saved language that no longer ships must not leave every text a question mark.
-            if (_locolization.language == null && save?.language != StringLib.DefaultLanguage)
-                _locolization.SetLanguage(StringLib.DefaultLanguage);
-        }
+        // A saved language that no longer ships, or a language file that cannot be read, must not leave
+        // every text a question mark: another language is shown, and the player is told.
+        string wanted = save?.language ?? StringLib.DefaultLanguage;
+        bool fellBack = _locolization.Exists() && !_locolization.LoadOrFallBack(wanted);
         // Problems of the save file (met at start-up too) and the settings' confirmation reach the player
         // as pop messages, from the first frame on, when the screens are in place.
         RunDelay(() =>
         {
             Save.onProblem += key => PopText(key, PopMessage.ERROR, 2);
             Settings.onSaved += key => PopText(key, PopMessage.INFO, 0);
+            if (fellBack && localization.Exists())
+                PopMessage.Pop(localization.GetString(StringLib.LANGUAGE_DAMAGED, new object[] { wanted }), PopMessage.ERROR, 2);
             return true;
         }, 0, 1);
     }

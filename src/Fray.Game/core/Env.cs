@@ -82,6 +82,7 @@ public sealed partial class Env : Behaviour
     partial void InitCampaign();
     partial void ShowHelps();
     partial void MarkSaveDirty();
+    partial void ReleaseSave();
     static partial void ResetServices();
 
     public override void Update()
@@ -100,6 +101,7 @@ public sealed partial class Env : Behaviour
     {
         if (inert) return;
         scene.afterFrame -= PushTransforms;
+        ReleaseSave();
     }
 
     /// <summary>Queues an action for the main thread; one runs per frame. Safe from any thread.</summary>

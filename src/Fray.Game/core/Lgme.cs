@@ -26,6 +26,12 @@ public sealed class Lgme : Behaviour
     const string Rule = "\n----------------------------------------------------\n";
     public const string LogFileName = "log.txt";
     public const string PreviousLogFileName = "log.prev.txt";
+    /// <summary>
+    /// The newest entries each log keeps in memory, and the longest its text grows before the oldest part
+    /// is cut: a long run or a flood of errors neither fills the memory nor slows every entry down. The
+    /// file keeps everything.
+    /// </summary>
+    public const int MaxEntries = 200, MaxChars = 40_000;
 
     public static void Log(params object[] msg) => EngineLog.Log(Helper.ArrayString(msg));
     public static void Warning(params object[] msg) => EngineLog.Warning(Helper.ArrayString(msg));
@@ -43,6 +49,8 @@ public sealed class Lgme : Behaviour
     public readonly Stack<Meta> verboseLib = new(), warningLib = new(), errorLib = new();
     public bool inited;
     readonly ConcurrentQueue<Action> logs = new();
+    // Entries received by each log: they number the entries, however many are kept.
+    int verboseCount, warningCount, errorCount;
 
     public Updator<string> verbose => _verbose;
     public Updator<string> warning => _warning;
@@ -105,10 +113,10 @@ public sealed class Lgme : Behaviour
         var handler = t >= 0 && t < routing.Length ? routing[t] : routing[(int)LogType.Log];
         handler(meta);
         bool isError = handler == errorHandler;
-        int total = verboseLib.Count + warningLib.Count + errorLib.Count;
+        int total = verboseCount + warningCount + errorCount;
         string part = string.Format("({0}) {1} | {2}: {3}{4}\n\n", total, Time(meta), meta.level, meta.rawInfo,
             isError ? Rule + meta.stackTrack : "");
-        _all.val = _all.val + part;
+        _all.val = Append(_all.val, part);
         WriteFile(part);
     }
 
@@ -116,20 +124,39 @@ public sealed class Lgme : Behaviour
 
     void ErrorLog(Meta m)
     {
-        errorLib.Push(m);
-        _error.val = _error.val + string.Format("({0}) {1} : {2} " + Rule + "{3}\n\n", errorLib.Count, Time(m), m.rawInfo, m.stackTrack);
+        Keep(errorLib, m);
+        _error.val = Append(_error.val, string.Format("({0}) {1} : {2} " + Rule + "{3}\n\n", ++errorCount, Time(m), m.rawInfo, m.stackTrack));
     }
 
     void WarningLog(Meta m)
     {
-        warningLib.Push(m);
-        _warning.val = _warning.val + string.Format("({0}) {1} : {2}\n\n", warningLib.Count, Time(m), m.rawInfo);
+        Keep(warningLib, m);
+        _warning.val = Append(_warning.val, string.Format("({0}) {1} : {2}\n\n", ++warningCount, Time(m), m.rawInfo));
     }
 
     void VerboseLog(Meta m)
     {
-        verboseLib.Push(m);
-        _verbose.val = _verbose.val + string.Format("({0}) {1} : {2}\n\n", verboseLib.Count, Time(m), m.rawInfo);
+        Keep(verboseLib, m);
+        _verbose.val = Append(_verbose.val, string.Format("({0}) {1} : {2}\n\n", ++verboseCount, Time(m), m.rawInfo));
+    }
+
+    // Past twice the bound the oldest entries go, so that trimming costs little per entry.
+    static void Keep(Stack<Meta> lib, Meta m)
+    {
+        lib.Push(m);
+        if (lib.Count <= 2 * MaxEntries) return;
+        var newest = lib.Take(MaxEntries).Reverse().ToArray();
+        lib.Clear();
+        foreach (var e in newest) lib.Push(e);
+    }
+
+    // Past the bound the text keeps its newest half, cut where an entry begins.
+    static string Append(string text, string part)
+    {
+        if (text.Length + part.Length <= MaxChars) return text + part;
+        var all = text + part;
+        int cut = all.IndexOf("\n\n(", all.Length - MaxChars / 2, StringComparison.Ordinal);
+        return cut < 0 ? part : all.Substring(cut + 2);
     }
 
     /// <summary>The log file of this run; the previous run's file is kept beside it.</summary>

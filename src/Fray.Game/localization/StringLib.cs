@@ -10,6 +10,21 @@ namespace Fray.Game;
 public sealed class StringLib : Behaviour
 {
     public const string DefaultLanguage = "en";
+    /// <summary>The notice that the chosen language could not be read ({0} = its name).</summary>
+    public const string LANGUAGE_DAMAGED = "u_language_damaged";
+
+    /// <summary>
+    /// The few texts that explain a problem to the player, in English as en.xml has them: they read even
+    /// when no language file can be read, or when the loaded one lacks them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> essentials = new Dictionary<string, string>
+    {
+        ["u_fatal"] = "Something went wrong. Open the console to see the error.",
+        [Save.SAVE_FAILED] = "Your progress could not be saved.",
+        [Save.SAVE_DAMAGED] = "Your save file was damaged and has been kept aside. A new game begins.",
+        [Save.ALREADY_RUNNING] = "Fray is already running on this computer; this copy does not save your progress.",
+        [LANGUAGE_DAMAGED] = "The texts of the language \"{0}\" could not be read; another language is shown.",
+    };
 
     /// <summary>One language file each; a resource's name is its language name.</summary>
     public TextAsset[] languages;
@@ -50,6 +65,25 @@ public sealed class StringLib : Behaviour
         foreach (var (key, listener) in updateSet.ToArray()) Tell(key, listener, GetString(key));
     }
 
+    /// <summary>
+    /// Loads <paramref name="wanted"/>, else the default language, else the first other language that
+    /// reads; when none reads, only the <see cref="essentials"/> are there. True when the wanted one loaded.
+    /// </summary>
+    public bool LoadOrFallBack(string wanted)
+    {
+        language = null;
+        foreach (var name in new[] { wanted, DefaultLanguage }.Concat((languages ?? Array.Empty<TextAsset>()).Where(l => l != null).Select(l => l.name)).Distinct())
+        {
+            if (name == null) continue;
+            SetLanguage(name);
+            if (language == name) return name == wanted;
+        }
+        Lgme.Exception("No language file can be read; only the texts that explain a problem are shown");
+        strings = new Dictionary<string, string>(essentials);
+        foreach (var (key, listener) in updateSet.ToArray()) Tell(key, listener, GetString(key));
+        return false;
+    }
+
     /// <summary>The keys and texts of a parsed language file (the first of a repeated key wins).</summary>
     public static Dictionary<string, string> Read(XML document, string languageName)
     {
@@ -63,12 +97,12 @@ public sealed class StringLib : Behaviour
         return result;
     }
 
-    /// <summary>"?" before any language is loaded; else the key's text, absent when the key is missing.</summary>
+    /// <summary>"?" before any language is loaded; else the key's text (an essential one's built-in text), absent when the key is missing.</summary>
     public string GetString(string name)
     {
         if (strings == null) return "?";
         if (name == null) return null;
-        return strings.TryGetValue(name, out var text) ? text : null;
+        return strings.TryGetValue(name, out var text) ? text : essentials.GetValueOrDefault(name);
     }
 
     /// <summary>The key's text formatted with <paramref name="args"/>; unformatted, after a logged error, when that fails.</summary>

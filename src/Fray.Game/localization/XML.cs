@@ -82,8 +82,11 @@ public sealed class XML
     /// <summary>The cursor moves the last <see cref="Init"/> of this thread took.</summary>
     [ThreadStatic] internal static long lastSteps;
 
-    /// <summary>The most cursor moves a document of this many characters may take.</summary>
-    internal static long Budget(int length) => 1_000_000L + 64L * length;
+    /// <summary>
+    /// The most cursor moves a document of this many characters may take: a small multiple of its length,
+    /// enough for a language file's few levels, so that no document of 100 KB keeps the reader busy long.
+    /// </summary>
+    internal static long Budget(int length) => 4096L + 16L * length;
 
     sealed class OutOfBudget : Exception { }
 
@@ -95,7 +98,7 @@ public sealed class XML
         long allowed = budget = Budget(data.Length);
         try { return Parse(new Chunk(data, 0, data.Length), 0); }
         catch (OutOfBudget) { return null; }
-        finally { lastSteps = allowed - budget; }
+        finally { lastSteps = allowed - Math.Max(0, budget); } // the move refused is not taken
     }
 
     /// <summary>The value of the first attribute with exactly this name, or absent.</summary>

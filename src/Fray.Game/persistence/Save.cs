@@ -44,6 +44,8 @@ public sealed class Save
 
     /// <summary>Interface-text keys of the two problems the save tells the player about.</summary>
     public const string SAVE_FAILED = "u_save_failed", SAVE_DAMAGED = "u_save_damaged";
+    /// <summary>Interface-text key of the notice that another copy of the game holds the data folder.</summary>
+    public const string ALREADY_RUNNING = "u_already_running";
 
     /// <summary>The largest file taken for a save; anything bigger is not one of ours.</summary>
     const int MaxFileBytes = 16 << 20;
@@ -75,6 +77,7 @@ public sealed class Save
         Scene.created += _ =>
         {
             keeping = Keeping.onDisk;
+            SaveFile.Unlock();
             _onProblem = null;
             untoldProblems.Clear();
         };
@@ -182,6 +185,13 @@ public sealed class Save
         {
             EngineLog.Error("There is no save location; the game starts from a new save");
             return New();
+        }
+        // One copy of the game at a time writes the data folder; a second one plays without saving.
+        if (keeping == Keeping.onDisk && !SaveFile.Lock(Path.GetDirectoryName(Path.GetFullPath(path))))
+        {
+            keeping = Keeping.inMemory;
+            EngineLog.Error("The game is already running on the data folder " + Path.GetDirectoryName(Path.GetFullPath(path)) + "; this copy does not write the save");
+            TellPlayer(ALREADY_RUNNING);
         }
         bool fromFile = File.Exists(path);
         byte[] bytes;

@@ -6,7 +6,8 @@ namespace Fray.Game;
 
 /// <summary>
 /// A short notice that rises from the bottom of its area, stays a moment and fades by itself. Copies of
-/// the scene's template are pooled and reused; many can show at once, the newest drawn on top.
+/// the scene's template are pooled and reused; up to <see cref="MaxShown"/> show at once, each on its own
+/// line above the earlier ones (the newest drawn on top), and later ones wait for a line.
 /// </summary>
 public sealed class PopMessage : Behaviour
 {
@@ -29,13 +30,37 @@ public sealed class PopMessage : Behaviour
     const float RiseTime = 1.35f;
     const float Span = 3f;
 
+    /// <summary>The most notices shown at once, each on its own line above the last; later ones wait their turn.</summary>
+    public const int MaxShown = 4;
+    /// <summary>The most notices waiting for a line; beyond them a notice is only logged.</summary>
+    public const int MaxWaiting = 32;
+    /// <summary>The room between two stacked notices, in interface units.</summary>
+    public const float StackSpacing = 12;
+
     static Pool<PopMessage> _pool;
     /// <summary>The idle copies: inactive, at (0, 0).</summary>
     public static Pool<PopMessage> pool => _pool ??= new Pool<PopMessage>(Create, Reset);
 
+    // The notice on each line, bottom first; a line whose copy went with its screen is free.
+    static readonly PopMessage[] lines = new PopMessage[MaxShown];
+    static int waiting;
+    [NonSerialized] int line = -1;
+
     static PopMessage()
     {
-        Scene.created += _ => _pool = null;
+        Scene.created += _ =>
+        {
+            _pool = null;
+            Array.Clear(lines);
+            waiting = 0;
+        };
+    }
+
+    static int FreeLine()
+    {
+        for (int i = 0; i < lines.Length; i++)
+            if (!lines[i].Exists() || lines[i].line != i) return i;
+        return -1;
     }
 
     static PopMessage Create()
@@ -57,6 +82,27 @@ public sealed class PopMessage : Behaviour
 
     public static void Pop(string msg, Color color, float stayTime)
     {
+        int free = FreeLine();
+        if (free >= 0 && waiting == 0) Show(msg, color, stayTime, free);
+        else if (waiting < MaxWaiting)
+        {
+            waiting++;
+            Env.Run(WaitForLine(msg, color, stayTime));
+        }
+        else EngineLog.Warning("Too many notices at once; not shown: " + msg);
+    }
+
+    // Notices that arrive while every line is taken show in the order they came, as lines free.
+    static IEnumerator WaitForLine(string msg, Color color, float stayTime)
+    {
+        int free;
+        while ((free = FreeLine()) < 0) yield return null;
+        waiting--;
+        Show(msg, color, stayTime, free);
+    }
+
+    static void Show(string msg, Color color, float stayTime, int line)
+    {
         PopMessage p;
         // A copy destroyed with its screen is dropped, never shown.
         do p = pool.Get(); while (p != null && !p.Exists());
@@ -66,6 +112,8 @@ public sealed class PopMessage : Behaviour
             return;
         }
         p.transform.SetAsLastSibling();
+        p.line = line;
+        lines[line] = p;
         if (p.messageText.Exists())
         {
             p.messageText.text = msg ?? "";
@@ -90,7 +138,8 @@ public sealed class PopMessage : Behaviour
     IEnumerator Animation(float stayTime)
     {
         float begin = GameTime.time;
-        var pos = Vector2.Zero;
+        // Each line stands one notice's height (and a little room) above the one below it.
+        var pos = new Vector2(0, line * ((rectTransform.Exists() ? rectTransform.size.Y : 0) + StackSpacing));
         var color = background.Exists() ? background.color : Color.white;
         var textColor = messageText.Exists() ? messageText.color : Color.white;
         sceneObject.SetActive(true);
@@ -110,12 +159,14 @@ public sealed class PopMessage : Behaviour
             Apply((GameTime.time - begin - stayTime) / Span, pos, color, textColor);
             yield return null;
         }
+        if (line >= 0 && lines[line] == this) lines[line] = null;
+        line = -1;
         pool.Return(this);
     }
 
     void Apply(float t, Vector2 pos, Color color, Color textColor)
     {
-        if (rectTransform.Exists()) rectTransform.anchoredPosition = new Vector2(pos.X, (movementCurve?.Evaluate(t) ?? 0) * maxHeight);
+        if (rectTransform.Exists()) rectTransform.anchoredPosition = new Vector2(pos.X, pos.Y + (movementCurve?.Evaluate(t) ?? 0) * maxHeight);
         if (background.Exists()) background.color = color.WithAlpha(1 - (backgroundCurve?.Evaluate(t) ?? 0));
         if (messageText.Exists()) messageText.color = textColor.WithAlpha(1 - (textCurve?.Evaluate(t) ?? 0));
     }

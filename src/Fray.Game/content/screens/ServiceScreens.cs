@@ -12,17 +12,17 @@ namespace Fray.Game;
 public static class ServiceScreens
 {
     /// <summary>
-    /// The root component with the logger and the string library (the built-in language files), started,
-    /// then the screen canvas with the services' screens.
+    /// The root component with the logger and the string library (the built-in language files, or
+    /// <paramref name="languages"/>), started, then the screen canvas with the services' screens.
     /// </summary>
-    public static Env BuildRoot(out Transform canvas)
+    public static Env BuildRoot(out Transform canvas, TextAsset[] languages = null)
     {
         var root = new SceneObject("Env");
         root.SetActive(false);
         var env = root.AddComponent<Env>();
         env._lgme = root.AddComponent<Lgme>();
         env._locolization = root.AddComponent<StringLib>();
-        env._locolization.languages = StringLib.BuiltInLanguages();
+        env._locolization.languages = languages ?? StringLib.BuiltInLanguages();
         root.SetActive(true);
 
         var c = new SceneObject("Canvas") { layer = Layers.UI };

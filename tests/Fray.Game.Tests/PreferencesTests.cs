@@ -71,7 +71,7 @@ public class PreferencesTests
         f.Start();
         f.host.Frames(2);
         Assert.Equal(1f, Preferences.current.musicVolume);
-        Assert.True(File.Exists(Preferences.path + ".damaged"));
+        Assert.Single(SaveFile.Damaged(Preferences.path)); // kept aside under a name of its own
         Assert.Contains(f.host.scene.FindAll<PopMessage>(true), p => p.sceneObject.activeSelf && p.messageText.text == Env.localization.GetString("u_settings_damaged"));
         Assert.DoesNotContain(f.Errors(), e => e.Contains(Preferences.FileName)); // a warning and a message, no error
     }

@@ -52,10 +52,12 @@ public class DuelTests
         Assert.True(host.Until(() => skirmish.ended, 90), "no outcome: " + string.Join("\n", log));
         Assert.Contains(log, l => l.Contains("hit for"));
         var fallen = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>().Single(h => h.dead);
-        Assert.NotEmpty(fallen.ragdollRigidbodys);
-        host.Seconds(6);
-        Assert.All(fallen.ragdollRigidbodys, b => Assert.True(b.velocity.Length() < 0.5f, b.name + " still moves " + b.velocity));
-        Assert.All(fallen.ragdollRigidbodys, b => Assert.True(b.transform.position.Y > -0.5f, b.name + " fell through the ground"));
+        var parts = fallen.ragdollRigidbodys.ToList();
+        Assert.NotEmpty(parts);
+        // It settles and lies as a corpse: the physics goes, the pose stays above the ground.
+        Assert.True(host.Until(() => fallen.corpse, 25), "the ragdoll never came to rest");
+        Assert.All(parts, b => Assert.False(b.Exists()));
+        Assert.All(parts, b => Assert.True(b.transform.position.Y > -0.5f, b.name + " fell through the ground"));
         Console.WriteLine(string.Join("\n", log.Append(skirmish.Outcome())));
     }
     [Theory]

@@ -242,6 +242,7 @@ public class HumanBase : Human
             if (!template.Exists()) return true;
             var stain = scene.Instantiate(template);
             Env.levelControl?.currentMap?.AddItems(stain);
+            Remains.For(this)?.AddStain(stain);
             stain.transform.position = at;
             stain.transform.localRotation = MathX.Euler(0, 90 * GameRandom.Range(0, 4), 0);
             float s = GameRandom.Range(0.5f, 1.5f);
@@ -305,6 +306,20 @@ public class HumanBase : Human
         }
 
         onKill?.Invoke(force * deadForceMultiplier, mode, totalMass);
+        if (_ragdollRigidbodys.Count > 0) Remains.For(this)?.AddFallen(this);
+    }
+
+    /// <summary>Whether the ragdoll has come to rest and lies as a corpse, posed but without physics.</summary>
+    public bool corpse => _corpse;
+    [NonSerialized] bool _corpse;
+
+    /// <summary>The ragdoll, at rest, keeps its pose and gives up its bodies, colliders and joints.</summary>
+    public void LayToRest()
+    {
+        if (!_dead || _corpse) return;
+        _corpse = true;
+        if (ragdollLocation != null) RagdollKit.Release(ragdollLocation);
+        _ragdollRigidbodys.Clear();
     }
 
     /// <summary>Copies a pose onto another hierarchy, matched child by child.</summary>

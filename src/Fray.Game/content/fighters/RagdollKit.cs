@@ -33,6 +33,19 @@ public static class RagdollKit
         for (int i = 0; i < node.childCount; i++) Strip(node.GetChild(i));
     }
 
+    /// <summary>
+    /// Takes the physics off a ragdoll that has come to rest, keeping every transform where it lies:
+    /// joints first, then colliders, then bodies, so that no collider falls back on a body about to go.
+    /// </summary>
+    public static void Release(Transform root)
+    {
+        if (root == null || root.sceneObject.destroyed) return;
+        var scene = root.sceneObject.scene;
+        foreach (var j in root.sceneObject.GetComponentsInChildren<CharacterJoint>(true)) scene.DestroyImmediate(j);
+        foreach (var c in root.sceneObject.GetComponentsInChildren<Collider>(true)) scene.DestroyImmediate(c);
+        foreach (var r in root.sceneObject.GetComponentsInChildren<Rigidbody>(true)) scene.DestroyImmediate(r);
+    }
+
     /// <summary>Copies the pose of <paramref name="origin"/> onto <paramref name="next"/>: world placement and local scale, children matched by index.</summary>
     public static void Sync(Transform origin, Transform next)
     {

@@ -126,3 +126,28 @@ public class RemainsTests
         Assert.False(host.scene.physics.GetIgnoreLayerCollision(Layers.NameToLayer("Ragdoll"), Layers.NameToLayer("Weapon")));
     }
 }
+
+/// <summary>A fighter's set-up: its ragdoll is copied and its live model readied without a body made in vain.</summary>
+public class FighterSetupTests
+{
+    [Fact]
+    public void Setting_up_fighters_makes_no_body_that_their_start_up_destroys()
+    {
+        var (host, _, skirmish, _) = DuelTests.Setup("EnemyNoob", 3, "boxer:2,knight:1", start: false);
+        using var _h = host;
+        var physics = host.scene.physics;
+        var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
+        Assert.Equal(6, fighters.Length);
+        host.Frames(3);
+        // One body each, the fighter's own; nothing was made and taken away again.
+        Assert.Equal(0, physics.bodiesRemoved);
+        Assert.Equal(fighters.Length, physics.bodiesAdded);
+        Assert.Equal(fighters.Length, physics.bodyCount);
+        foreach (var f in fighters)
+        {
+            Assert.True(f.animator.sceneObject.activeInHierarchy, f.name + "'s live model is switched off");
+            Assert.Empty(f.animator.sceneObject.GetComponentsInChildren<Rigidbody>()); // dropped-item copies wait inactive
+            Assert.Equal(12, f.ragdollLocation.sceneObject.GetComponentsInChildren<Rigidbody>(true).Length);
+        }
+    }
+}

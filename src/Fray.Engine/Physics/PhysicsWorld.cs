@@ -76,14 +76,22 @@ public sealed class PhysicsWorld
     public int bodyCount => bodies.Count;
     public IReadOnlyList<Rigidbody> rigidbodies => bodies;
 
+    /// <summary>Rigid bodies that have joined the world so far, and those that have left it.</summary>
+    public int bodiesAdded { get; private set; }
+    public int bodiesRemoved { get; private set; }
+
     internal void AddBody(Rigidbody rb)
     {
+        bodiesAdded++;
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
     }
 
-    internal void RemoveBody(Rigidbody rb) => bodies.Remove(rb);
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (bodies.Remove(rb)) bodiesRemoved++;
+    }
 
     // ---- layers ----
 

@@ -119,7 +119,7 @@ public class HumanBase : Human
         SceneObject copy = null;
         if (model != null && ragdollLocation != null)
         {
-            copy = scene.Instantiate(model, ragdollLocation);
+            copy = RagdollKit.MakeCopy(model, ragdollLocation);
             var arrowSocket = copy.GetComponent<ArrowSocket>();
             if (arrowSocket.Exists() && arrowSocket.socket != null) ragdollSocket = arrowSocket.socket;
         }
@@ -130,21 +130,7 @@ public class HumanBase : Human
         Helper.Reset(socketObject.transform);
         _socket = socketObject.transform;
 
-        var copyAnimator = copy?.GetComponent<Animator>();
-        if (copyAnimator.Exists()) copyAnimator.enabled = false;
-
-        if (model != null)
-        {
-            Helper.DeepSearch(model.transform, node =>
-            {
-                var o = node.sceneObject;
-                if (!o.activeSelf) return true;
-                scene.DestroyImmediate(o.GetComponent<CharacterJoint>());
-                scene.DestroyImmediate(o.GetComponent<Rigidbody>());
-                foreach (var c in o.GetComponents<Collider>()) scene.DestroyImmediate(c);
-                return false;
-            });
-        }
+        if (model != null) RagdollKit.Strip(model.transform);
 
         if (copy != null)
         {
@@ -283,7 +269,7 @@ public class HumanBase : Human
         float totalMass = 0;
         if (ragdollLocation != null)
         {
-            if (model != null && ragdollLocation.childCount > 0) Sync(model.transform, ragdollLocation.GetChild(0));
+            if (model != null && ragdollLocation.childCount > 0) RagdollKit.Sync(model.transform, ragdollLocation.GetChild(0));
             if (model != null) model.SetActive(false);
             if (rig.Exists()) scene.Destroy(rig);
             ragdollLocation.sceneObject.SetActive(true);
@@ -320,14 +306,6 @@ public class HumanBase : Human
         _corpse = true;
         if (ragdollLocation != null) RagdollKit.Release(ragdollLocation);
         _ragdollRigidbodys.Clear();
-    }
-
-    /// <summary>Copies a pose onto another hierarchy, matched child by child.</summary>
-    static void Sync(Transform origin, Transform next)
-    {
-        next.SetPositionAndRotation(origin.position, origin.rotation);
-        next.localScale = origin.localScale;
-        for (int i = 0; i < origin.childCount && i < next.childCount; i++) Sync(origin.GetChild(i), next.GetChild(i));
     }
 
     // ---- the automatic attack loop ----

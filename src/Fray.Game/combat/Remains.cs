@@ -13,7 +13,7 @@ namespace Fray.Game;
 public sealed class Remains : Behaviour
 {
     /// <summary>Seconds a ragdoll must lie still before it becomes a corpse.</summary>
-    public float restSeconds = 3f;
+    public float restSeconds = 2f;
     /// <summary>A ragdoll still twitching this long after death becomes a corpse all the same.</summary>
     public float settleLimitSeconds = 20f;
     /// <summary>Parts slower than this (world units per second) count as lying still even while awake.</summary>

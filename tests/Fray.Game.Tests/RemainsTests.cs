@@ -151,3 +151,49 @@ public class FighterSetupTests
         }
     }
 }
+
+/// <summary>What a battle's frame allocates on its own thread.</summary>
+public class FrameAllocationTests
+{
+    const string Field = """
+    { "pages": [ { "name": "Test", "levels": [ {
+        "name": "field", "index": 1, "bonus": 100,
+        "map": { "size": [80, 120], "obstacles": [ { "kind": "wall", "pos": [10, 0], "size": [6, 1.5, 0.6] } ], "deployArea": [0, -40, 16, 4] },
+        "enemies": [ { "kind": "EnemyNoob", "pos": [0, 40], "cols": 6, "spacing": 2 }, { "kind": "EnemyGangster", "pos": [0, 43], "cols": 6, "spacing": 2 } ],
+        "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
+        "stars": [ { "kind": "BudgetStar", "name": "Budget" } ],
+        "camera": { "pos": [0, 30, -60], "look": [0, 0, 0] } } ] } ] }
+    """;
+
+    [Fact]
+    public void A_frame_of_a_small_battle_without_a_death_allocates_nothing()
+    {
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-alloc-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(1f / 60f);
+        GameRandom.Seed(7);
+        var root = new SceneObject("Game");
+        var env = root.AddComponent<Env>();
+        var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
+        env._LevelControl = control;
+        var content = GameContent.Build(host.scene, root.transform, Field);
+        var skirmish = new Skirmish(content["field"]);
+        skirmish.Field(content, Skirmish.ParseArmy("boxer:4,knight:4,worker:4", out _), content.campaign.pages[0].levels[0]);
+        host.Frame();
+        skirmish.Start();
+        var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
+        Assert.Equal(24, fighters.Length);
+        host.Seconds(3); // every attack loop has started, every fighter is walking
+        Assert.All(fighters, f => Assert.True(f.active && f.target != null, f.name + " is not chasing"));
+
+        var perFrame = new long[100];
+        for (int i = 0; i < perFrame.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.All(fighters, f => Assert.False(f.dead));
+        Assert.True(fighters.All(f => f.agent.velocity.Length() > 0.5f), "the armies should still be on their way to each other");
+        Assert.Equal(0, perFrame.Sum());
+    }
+}

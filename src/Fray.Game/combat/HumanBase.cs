@@ -348,25 +348,40 @@ public class HumanBase : Human
     {
         if (provider == null || found == null) yield break;
         HumanBase closest = null;
+        // One candidate: false when the search is over.
+        bool Examine(HumanBase entry)
+        {
+            if (!this.Exists()) return false;
+            if (reset != null && reset()) closest = null;
+            if (entry.Exists() && !entry.dead)
+            {
+                var me = transform.position;
+                if (closest == null || !closest.Exists()
+                    || Vector3.DistanceSquared(me, entry.transform.position) < Vector3.DistanceSquared(me, closest.transform.position))
+                {
+                    closest = entry;
+                    if (found(entry)) return false;
+                }
+            }
+            return true;
+        }
         while (true)
         {
             var list = provider();
-            if (list != null)
+            // The battle's rosters are arrays: walked by index, a pass makes no enumerator.
+            if (list is IReadOnlyList<HumanBase> roster)
+            {
+                for (int i = 0; i < roster.Count; i++)
+                {
+                    if (!Examine(roster[i])) yield break;
+                    yield return null;
+                }
+            }
+            else if (list != null)
             {
                 foreach (var entry in list)
                 {
-                    if (!this.Exists()) yield break;
-                    if (reset != null && reset()) closest = null;
-                    if (entry.Exists() && !entry.dead)
-                    {
-                        var me = transform.position;
-                        if (closest == null || !closest.Exists()
-                            || Vector3.DistanceSquared(me, entry.transform.position) < Vector3.DistanceSquared(me, closest.transform.position))
-                        {
-                            closest = entry;
-                            if (found(entry)) yield break;
-                        }
-                    }
+                    if (!Examine(entry)) yield break;
                     yield return null;
                 }
             }

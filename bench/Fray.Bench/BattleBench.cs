@@ -19,52 +19,6 @@ public static class BattleBench
     const float FrameSeconds = 1f / 60f;
     const int Frames = 600;
 
-    static readonly string[] friendlyMelee = { "boxer", "knight", "cook", "worker", "businessman" };
-    static readonly string[] enemyMelee = { "EnemyNoob", "EnemyGangster", "EnemyPrisoner", "EnemyStrong", "EnemyThief", "DeepDarkFantasy" };
-
-    /// <summary>A 200 × 200 field with a few rocks and walls between the two sides.</summary>
-    static string Campaign(int perSide, out int width)
-    {
-        int cols = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(perSide * 2.5f)), 5, 50);
-        int rows = (perSide + cols - 1) / cols;
-        width = cols * 2;
-        var enemies = new StringBuilder();
-        int left = perSide;
-        for (int r = 0; r < rows; r++)
-        {
-            int n = Math.Min(cols, left);
-            left -= n;
-            // Every twentieth fighter a bowman: the back rows shoot.
-            string kind = r >= rows - Math.Max(1, rows / 20) && rows > 1 ? "EnemyArcher" : enemyMelee[r % enemyMelee.Length];
-            if (enemies.Length > 0) enemies.Append(',');
-            enemies.Append($$"""{ "kind": "{{kind}}", "pos": [0, {{16 + r * 2}}], "cols": {{n}}, "spacing": 2 }""");
-        }
-        return $$"""
-        { "pages": [ { "name": "Bench", "levels": [ {
-            "name": "field", "index": 1, "bonus": 100,
-            "map": { "size": [200, 200],
-                     "obstacles": [ { "kind": "rock", "pos": [-20, 0], "size": [4, 2, 4] }, { "kind": "wall", "pos": [15, 2], "size": [10, 1.5, 0.8] },
-                                    { "kind": "rock", "pos": [40, -4], "size": [3, 2, 3] }, { "kind": "wall", "pos": [-45, 4], "size": [8, 1.5, 0.8], "rot": 30 } ],
-                     "deployArea": [0, -30, {{width}}, 28] },
-            "enemies": [ {{enemies}} ],
-            "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
-            "stars": [ { "kind": "BudgetStar", "name": "Budget" } ],
-            "camera": { "pos": [0, 60, -90], "look": [0, 0, 0] } } ] } ] }
-        """;
-    }
-
-    /// <summary>The friendly side: melee kinds in turn, every twentieth a hunter.</summary>
-    static List<(string kind, int count)> Army(int perSide)
-    {
-        var army = new List<(string, int)>();
-        for (int i = 0; i < perSide; i++)
-        {
-            string name = i % 20 == 19 ? "hunter" : friendlyMelee[i % friendlyMelee.Length];
-            army.Add((FighterKinds.armyNames[name], 1));
-        }
-        return army;
-    }
-
     internal static (HeadlessHost host, Skirmish skirmish) Setup(int fighters)
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-bench-" + Guid.NewGuid().ToString("N"));
@@ -74,10 +28,10 @@ public static class BattleBench
         var env = root.AddComponent<Env>();
         var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         env._LevelControl = control;
-        var content = GameContent.Build(host.scene, root.transform, Campaign(fighters / 2, out _));
-        var level = content["field"] ?? throw new InvalidOperationException("the bench level was not built");
+        var content = GameContent.Build(host.scene, root.transform, CrowdBattle.Campaign(fighters / 2));
+        var level = content[CrowdBattle.Level] ?? throw new InvalidOperationException("the bench level was not built");
         var skirmish = new Skirmish(level);
-        skirmish.Field(content, Army(fighters - fighters / 2), content.campaign.pages[0].levels[0]);
+        skirmish.Field(content, Skirmish.ParseArmy(CrowdBattle.Army(fighters - fighters / 2), out _), content.campaign.pages[0].levels[0]);
         host.Frame();
         skirmish.Start();
         return (host, skirmish);

@@ -15,14 +15,27 @@ public sealed class GameWindow(CommandLine cmd)
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(cmd.width, cmd.height, "Fray");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is there a display?)");
             return 1;
         }
+        // A software renderer would pay for multisampling on every fragment: its window opens again without.
+        var quality = RenderQuality.ForCurrentContext();
+        if (!quality.multisampling)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(cmd.width, cmd.height, "Fray");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("Could not open a window (is there a display?)");
+                return 1;
+            }
+        }
+        if (cmd.verbose) Console.WriteLine($"Drawing at the {quality.name} quality preset ({RenderQuality.RendererName() ?? "unknown renderer"})");
         using var audio = AudioOutput.Start();
         WindowScene run;
         try { run = Modes.For(cmd)(cmd); }
@@ -34,7 +47,7 @@ public sealed class GameWindow(CommandLine cmd)
         }
         Raylib.SetTargetFPS(run.targetFps);
         var scene = run.scene;
-        var renderer = new Renderer();
+        var renderer = new Renderer(quality);
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
         var inputMapper = new InputMapper();

@@ -16,6 +16,8 @@ public static partial class Program
           --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
+          --bench-battle N                  draw a battle of N fighters as fast as the driver lets it for --frames N
+                                            (default {DrawBench.DefaultBattleFrames}), print frames per second and draw time per frame
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720)
           --seed N                          the seed of the battle's randomness (default 1)
@@ -80,6 +82,8 @@ public sealed class CommandLine
     public string language;
     public string screenshot;
     public string exportSounds;
+    /// <summary>--bench-battle N: the fighters of the drawn battle bench; null when not given.</summary>
+    public int? benchBattle;
     /// <summary>--frames N: the frames a screenshot draws, or the frames a bench times; null when not given.</summary>
     public int? frames;
     public int width = 1280, height = 720;
@@ -112,6 +116,7 @@ public sealed class CommandLine
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); break;
+                case "--bench-battle": c.benchBattle = NextInt(); break;
                 case "--export-sounds": c.exportSounds = Next(); break;
                 case "--width": c.width = NextInt(); break;
                 case "--height": c.height = NextInt(); break;

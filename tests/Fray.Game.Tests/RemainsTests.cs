@@ -157,9 +157,9 @@ public class FrameAllocationTests
 {
     const string Field = """
     { "pages": [ { "name": "Test", "levels": [ {
-        "name": "field", "index": 1, "bonus": 100,
+        "name": "arena", "index": 1, "bonus": 100,
         "map": { "size": [80, 120], "obstacles": [ { "kind": "wall", "pos": [10, 0], "size": [6, 1.5, 0.6] } ], "deployArea": [0, -40, 16, 4] },
-        "enemies": [ { "kind": "EnemyNoob", "pos": [0, 40], "cols": 6, "spacing": 2 }, { "kind": "EnemyGangster", "pos": [0, 43], "cols": 6, "spacing": 2 } ],
+        "enemies": [ { "kind": "ENEMY", "pos": [0, 40], "cols": COLS, "spacing": 2 }, { "kind": "EnemyGangster", "pos": [0, 43], "cols": 6, "spacing": 2 } ],
         "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
         "stars": [ { "kind": "BudgetStar", "name": "Budget" } ],
         "camera": { "pos": [0, 30, -60], "look": [0, 0, 0] } } ] } ] }
@@ -168,18 +168,8 @@ public class FrameAllocationTests
     [Fact]
     public void A_frame_of_a_small_battle_without_a_death_allocates_nothing()
     {
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-alloc-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(1f / 60f);
-        GameRandom.Seed(7);
-        var root = new SceneObject("Game");
-        var env = root.AddComponent<Env>();
-        var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
-        env._LevelControl = control;
-        var content = GameContent.Build(host.scene, root.transform, Field);
-        var skirmish = new Skirmish(content["field"]);
-        skirmish.Field(content, Skirmish.ParseArmy("boxer:4,knight:4,worker:4", out _), content.campaign.pages[0].levels[0]);
-        host.Frame();
-        skirmish.Start();
+        var (host, _, skirmish, _) = DuelTests.Setup("EnemyNoob", 6, "boxer:4,knight:4,worker:4", start: true, field: Field, frameSeconds: 1f / 60f);
+        using var _h = host;
         var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
         Assert.Equal(24, fighters.Length);
         host.Seconds(3); // every attack loop has started, every fighter is walking

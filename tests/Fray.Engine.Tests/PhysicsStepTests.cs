@@ -6,12 +6,6 @@ namespace Fray.Engine.Tests;
 /// <summary>The world's work around Jitter's step: contact records, trigger enters and transform pushes.</summary>
 public class PhysicsStepTests
 {
-    sealed class Counter : Behaviour
-    {
-        public readonly Dictionary<Collider, int> entries = new();
-        public override void OnTriggerEnter(Collider other) => entries[other] = entries.GetValueOrDefault(other) + 1;
-    }
-
     [Fact]
     public void More_overlaps_in_one_step_than_the_record_holds_still_enter_once_each()
     {
@@ -20,7 +14,7 @@ public class PhysicsStepTests
         var box = zone.AddComponent<BoxCollider>();
         box.size = new Vector3(100, 4, 100);
         box.isTrigger = true;
-        var counter = zone.AddComponent<Counter>();
+        var log = zone.AddComponent<PhysicsTests.TriggerLog>();
         var balls = new List<Collider>();
         for (int i = 0; i < 700; i++)
         {
@@ -30,8 +24,8 @@ public class PhysicsStepTests
             o.AddComponent<Rigidbody>().useGravity = false;
         }
         host.Frames(10);
-        Assert.Equal(700, counter.entries.Count);
-        Assert.All(balls, b => Assert.Equal(1, counter.entries.GetValueOrDefault(b)));
+        Assert.Equal(700, log.entered.Count);
+        Assert.All(balls, b => Assert.Single(log.entered, b));
     }
 
     /// <summary>Turns its object once, in the frame's update, as an agent turns a fighter.</summary>

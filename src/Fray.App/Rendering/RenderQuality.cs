@@ -15,6 +15,10 @@ public sealed class RenderQuality
     public int shadowSize;
     /// <summary>The shadow filter's reach in texels: 2 is 5 × 5 taps, 1 is 3 × 3, 0 one tap.</summary>
     public int shadowFilter;
+    /// <summary>Parts smaller on the screen than this many pixels across are left out.</summary>
+    public float minPixels = 0.6f;
+    /// <summary>Beyond this distance parts are drawn with the fewest facets.</summary>
+    public float farthestDistance = 60f;
     /// <summary>Parts narrower than this many shadow-map texels cast no shadow.</summary>
     public float minCasterTexels = 0.75f;
     /// <summary>The facets shadows are drawn with: 0 coarse, 1 coarser.</summary>
@@ -26,7 +30,7 @@ public sealed class RenderQuality
 
     public static readonly RenderQuality hardware = new() { name = "hardware", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
     public static readonly RenderQuality software = new() { name = "software", multisampling = false, shadowSize = 1024, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2f, casterDetail = 1 };
+        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f };
 
     /// <summary>The preset for the renderer of the current GL context: software when its name says so.</summary>
     public static RenderQuality ForCurrentContext() => IsSoftware(RendererName()) ? software : hardware;

@@ -343,7 +343,8 @@ public sealed unsafe class Renderer : IDisposable
     void CollectGroups(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool shadows)
     {
         // A part smaller on the screen than a fraction of a pixel, or in the shadow map than a texel, is left out.
-        float minSeen = MinPixels / MathF.Max(1e-6f, pixelsPerUnitAtOne), minSeenSq = minSeen * minSeen;
+        float minSeen = quality.minPixels / MathF.Max(1e-6f, pixelsPerUnitAtOne), minSeenSq = minSeen * minSeen;
+        float farthest = quality.farthestDistance;
         float minCaster = shadowTexelSize * quality.minCasterTexels;
         for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
         var frustum = new Frustum(viewProjection);
@@ -366,7 +367,7 @@ public sealed unsafe class Renderer : IDisposable
             var coarse = Coarse(r, 0);
             if (coarse == null) { AddToGroup(r, r.drawnMesh, world, seen, casts); continue; }
             // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
-            var drawn = distanceSq > FarthestDistance * FarthestDistance ? Coarse(r, 1) : distanceSq > FarDistance * FarDistance ? coarse : r.drawnMesh;
+            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > FarDistance * FarDistance ? coarse : r.drawnMesh;
             if (seen) AddToGroup(r, drawn, world, true, false);
             if (casts) AddToGroup(r, Coarse(r, quality.casterDetail), world, false, true);
         }
@@ -390,7 +391,7 @@ public sealed unsafe class Renderer : IDisposable
 
     Vector3 sunDirection = -Vector3.UnitY;
 
-    const float FarDistance = 28f, FarthestDistance = 60f, MinPixels = 0.6f;
+    const float FarDistance = 28f;
     Vector3 cameraPosition;
     /// <summary>Screen pixels per world unit at one unit from the camera, and the shadow map's texel in world units.</summary>
     float pixelsPerUnitAtOne = 1000f, shadowTexelSize;

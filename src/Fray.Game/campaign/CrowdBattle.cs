@@ -42,7 +42,7 @@ public static class CrowdBattle
             "enemies": [ {{enemies}} ],
             "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
             "stars": [ { "kind": "BudgetStar", "name": "Budget" } ],
-            "camera": { "pos": [0, 60, -90], "look": [0, 0, 0] } } ] } ] }
+            "camera": { "pos": [0, 26, -30], "look": [0, 0, 10] } } ] } ] }
         """;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text;
 using Fray.Engine;
 using Fray.Game;
@@ -8,59 +9,15 @@ namespace Fray.Bench;
 /// <summary>
 /// Whole headless battles of 100 to 2,000 fighters on a large field: half friendly, half enemy, mixed
 /// melee kinds with a few bowmen, deployed far apart so that both armies walk before they meet. Each
-/// size prints the frame time (mean and 99th percentile) split into physics, navigation and the game's
-/// own logic, the bytes allocated per frame, and the frame against the Jitter2 world step of its bodies.
+/// size runs several battles from the start and reports the approach, the first contact and the full
+/// melee apart: frame time (mean and 99th percentile as min / median / max over the runs), its split into
+/// physics, navigation and the game's own logic, the bytes allocated per frame, and the step of a bare
+/// Jitter2 world holding a copy of the same bodies taken in the same run.
 /// </summary>
 public static class BattleBench
 {
     const float FrameSeconds = 1f / 60f;
-    const int Settle = 90, Frames = 600;
-
-    static readonly string[] friendlyMelee = { "boxer", "knight", "cook", "worker", "businessman" };
-    static readonly string[] enemyMelee = { "EnemyNoob", "EnemyGangster", "EnemyPrisoner", "EnemyStrong", "EnemyThief", "DeepDarkFantasy" };
-
-    /// <summary>A 200 × 200 field with a few rocks and walls between the two sides.</summary>
-    static string Campaign(int perSide, out int width)
-    {
-        int cols = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(perSide * 2.5f)), 5, 50);
-        int rows = (perSide + cols - 1) / cols;
-        width = cols * 2;
-        var enemies = new StringBuilder();
-        int left = perSide;
-        for (int r = 0; r < rows; r++)
-        {
-            int n = Math.Min(cols, left);
-            left -= n;
-            // Every twentieth fighter a bowman: the back rows shoot.
-            string kind = r >= rows - Math.Max(1, rows / 20) && rows > 1 ? "EnemyArcher" : enemyMelee[r % enemyMelee.Length];
-            if (enemies.Length > 0) enemies.Append(',');
-            enemies.Append($$"""{ "kind": "{{kind}}", "pos": [0, {{16 + r * 2}}], "cols": {{n}}, "spacing": 2 }""");
-        }
-        return $$"""
-        { "pages": [ { "name": "Bench", "levels": [ {
-            "name": "field", "index": 1, "bonus": 100,
-            "map": { "size": [200, 200],
-                     "obstacles": [ { "kind": "rock", "pos": [-20, 0], "size": [4, 2, 4] }, { "kind": "wall", "pos": [15, 2], "size": [10, 1.5, 0.8] },
-                                    { "kind": "rock", "pos": [40, -4], "size": [3, 2, 3] }, { "kind": "wall", "pos": [-45, 4], "size": [8, 1.5, 0.8], "rot": 30 } ],
-                     "deployArea": [0, -30, {{width}}, 28] },
-            "enemies": [ {{enemies}} ],
-            "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
-            "stars": [ { "kind": "BudgetStar", "name": "Budget" } ],
-            "camera": { "pos": [0, 60, -90], "look": [0, 0, 0] } } ] } ] }
-        """;
-    }
-
-    /// <summary>The friendly side: melee kinds in turn, every twentieth a hunter.</summary>
-    static List<(string kind, int count)> Army(int perSide)
-    {
-        var army = new List<(string, int)>();
-        for (int i = 0; i < perSide; i++)
-        {
-            string name = i % 20 == 19 ? "hunter" : friendlyMelee[i % friendlyMelee.Length];
-            army.Add((FighterKinds.armyNames[name], 1));
-        }
-        return army;
-    }
+    const int Frames = 600;
 
     internal static (HeadlessHost host, Skirmish skirmish) Setup(int fighters)
     {
@@ -71,13 +28,96 @@ public static class BattleBench
         var env = root.AddComponent<Env>();
         var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         env._LevelControl = control;
-        var content = GameContent.Build(host.scene, root.transform, Campaign(fighters / 2, out _));
-        var level = content["field"] ?? throw new InvalidOperationException("the bench level was not built");
+        var content = GameContent.Build(host.scene, root.transform, CrowdBattle.Campaign(fighters / 2));
+        var level = content[CrowdBattle.Level] ?? throw new InvalidOperationException("the bench level was not built");
         var skirmish = new Skirmish(level);
-        skirmish.Field(content, Army(fighters - fighters / 2), content.campaign.pages[0].levels[0]);
+        skirmish.Field(content, Skirmish.ParseArmy(CrowdBattle.Army(fighters - fighters / 2), out _), content.campaign.pages[0].levels[0]);
         host.Frame();
         skirmish.Start();
         return (host, skirmish);
+    }
+
+    enum Phase { Approach, Contact, Melee }
+    static readonly string[] phaseNames = { "approach", "first contact", "full melee" };
+
+    /// <summary>Living fighters within striking distance of their target: the share tells the phases apart.</summary>
+    static float Engaged(List<HumanBase> humans, out int alive)
+    {
+        int engaged = 0; alive = 0;
+        foreach (var h in humans)
+        {
+            if (!h.Exists() || h.dead) continue;
+            alive++;
+            var t = h.target;
+            if (t.Exists() && !t.dead && Vector3.DistanceSquared(h.transform.position, t.transform.position) < EngagedDistance * EngagedDistance) engaged++;
+        }
+        return alive == 0 ? 0 : engaged / (float)alive;
+    }
+
+    const float EngagedDistance = 2.5f;
+    /// <summary>Contact begins when this share of the living is engaged, the melee when this one is.</summary>
+    const float ContactShare = 0.02f, MeleeShare = 0.4f;
+    const int MaxApproach = 1800, MaxContact = 600, BareSteps = 12, BareEvery = 150;
+
+    /// <summary>One phase of one run.</summary>
+    sealed class Sample
+    {
+        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), bare = new();
+        public long allocatedHere, steps;
+        public int deaths, bodies, awake;
+        public double Mean => frame.Count > 0 ? frame.Average() : double.NaN;
+        public double P99 => frame.Count > 0 ? Percentile(frame, 0.99) : double.NaN;
+        public double BareMean => bare.Count > 0 ? bare.Average() : double.NaN;
+        public double StepPhysics => steps > 0 ? physics.Sum() / steps : double.NaN;
+    }
+
+    /// <summary>One battle from its start: the approach, the first contact and <paramref name="meleeFrames"/> frames of full melee, each frame put in the phase it began in.</summary>
+    static (Sample[] phases, double setupSeconds, string outcome) RunOnce(int n, int meleeFrames)
+    {
+        long s0 = Stopwatch.GetTimestamp();
+        var (host, skirmish) = Setup(n);
+        double setupSeconds = Stopwatch.GetElapsedTime(s0).TotalSeconds;
+        using var _ = host;
+        var scene = host.scene;
+        var humans = scene.FindAll<HumanBase>();
+        var t = scene.timings;
+        t.Reset();
+        t.enabled = true;
+        var phases = new[] { new Sample(), new Sample(), new Sample() };
+        var phase = Phase.Approach;
+        int inPhase = 0, melee = 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        while (melee < meleeFrames && !skirmish.ended)
+        {
+            float engaged = Engaged(humans, out int aliveBefore);
+            if (phase == Phase.Approach && (engaged >= ContactShare || inPhase >= MaxApproach)) { phase = Phase.Contact; inPhase = 0; }
+            if (phase == Phase.Contact && (engaged >= MeleeShare || inPhase >= MaxContact)) { phase = Phase.Melee; inPhase = 0; }
+            var sample = phases[(int)phase];
+            if (inPhase % BareEvery == 10)
+            {
+                using var copy = new BareCopy(scene.physics);
+                sample.bare.Add(copy.MeanStep(BareSteps, GameTime.fixedDeltaTime, scene.physics.threadedFromAwakeBodies));
+            }
+            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks;
+            int steps0 = t.stepCount;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            sample.allocatedHere += GC.GetAllocatedBytesForCurrentThread() - a0;
+            sample.frame.Add(FrameTimings.Milliseconds(t.frameTicks - f0));
+            sample.physics.Add(FrameTimings.Milliseconds(t.physicsTicks - p0));
+            sample.nav.Add(FrameTimings.Milliseconds(t.navigationTicks - n0));
+            sample.step.Add(FrameTimings.Milliseconds(t.stepTicks - st0));
+            sample.steps += t.stepCount - steps0;
+            Engaged(humans, out int aliveAfter);
+            sample.deaths += aliveBefore - aliveAfter;
+            sample.bodies = scene.physics.bodyCount;
+            sample.awake = scene.physics.world.RigidBodies.ActiveCount;
+            inPhase++;
+            if (phase == Phase.Melee) melee++;
+        }
+        t.enabled = false;
+        return (phases, setupSeconds, skirmish.Outcome());
     }
 
     static double Percentile(List<double> values, double q)
@@ -86,55 +126,50 @@ public static class BattleBench
         return sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
     }
 
+    /// <summary>"min / median / max" of one figure over the runs that have it.</summary>
+    static string Spread(IEnumerable<double> values, string format = "F2")
+    {
+        var v = values.Where(double.IsFinite).OrderBy(x => x).ToList();
+        if (v.Count == 0) return "-";
+        return $"{v[0].ToString(format)} / {v[v.Count / 2].ToString(format)} / {v[^1].ToString(format)}";
+    }
+
+    static int Setting(string name, int fallback) =>
+        Environment.GetEnvironmentVariable(name) is { Length: > 0 } s && int.TryParse(s, out int v) && v > 0 ? v : fallback;
+
     public static void Run()
     {
         var sizes = Environment.GetEnvironmentVariable("FRAY_BATTLE_SIZES") is { Length: > 0 } s
             ? s.Split(',').Select(int.Parse).ToArray() : new[] { 100, 500, 1000, 2000 };
-        Console.WriteLine($"battle: {Frames} frames of {FrameSeconds * 1000:F2} ms after {Settle} frames of start-up; times in ms (mean / p99)");
+        int runs = Setting("FRAY_BATTLE_RUNS", 3), meleeFrames = Setting("FRAY_BATTLE_MELEE_FRAMES", Frames);
+        Console.WriteLine($"battle: {runs} runs per size, frames of {FrameSeconds * 1000:F2} ms from the start to {meleeFrames} frames of full melee; "
+                          + $"{Environment.ProcessorCount} cores, load {Load()}");
+        Console.WriteLine($"  phases: approach until {ContactShare:P0} of the living are within {EngagedDistance} of their target, first contact until {MeleeShare:P0} are; "
+                          + "times in ms as min / median / max over the runs");
         foreach (int n in sizes)
         {
-            var (host, skirmish) = Setup(n);
-            using var _ = host;
-            var scene = host.scene;
-            host.Frames(Settle);
-            var humans = scene.FindAll<HumanBase>();
-            var t = scene.timings;
-            t.Reset();
-            t.enabled = true;
-            var frame = new List<double>(Frames); var physics = new List<double>(Frames);
-            var nav = new List<double>(Frames); var game = new List<double>(Frames);
-            long stepTicks = 0; int steps = 0;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            int gen0 = GC.CollectionCount(0);
-            int aliveBefore = humans.Count(h => h.Exists() && !h.dead);
-            long before = GC.GetTotalAllocatedBytes(true);
-            long beforeHere = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < Frames; f++)
+            var results = new List<(Sample[] phases, double setup, string outcome)>();
+            for (int r = 0; r < runs; r++) results.Add(RunOnce(n, meleeFrames));
+            Console.WriteLine($"{n,5} fighters: set-up {Spread(results.Select(x => x.setup))} s; {results[^1].outcome}");
+            for (int p = 0; p < phaseNames.Length; p++)
             {
-                long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks;
-                host.Frame();
-                double fm = FrameTimings.Milliseconds(t.frameTicks - f0);
-                double pm = FrameTimings.Milliseconds(t.physicsTicks - p0);
-                double nm = FrameTimings.Milliseconds(t.navigationTicks - n0);
-                frame.Add(fm); physics.Add(pm); nav.Add(nm); game.Add(fm - pm - nm);
+                var these = results.Select(x => x.phases[p]).Where(x => x.frame.Count > 0).ToList();
+                if (these.Count == 0) { Console.WriteLine($"      {phaseNames[p],-13} (not reached)"); continue; }
+                var median = these.OrderBy(x => x.Mean).ElementAt(these.Count / 2);
+                Console.WriteLine($"      {phaseNames[p],-13} {median.frame.Count,4} frames   mean {Spread(these.Select(x => x.Mean))}   p99 {Spread(these.Select(x => x.P99))}");
+                Console.WriteLine($"      {"",-13} median run: physics {median.physics.Average():F2}, navigation {median.nav.Average():F2}, game {median.frame.Average() - median.physics.Average() - median.nav.Average():F2}; "
+                                  + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread");
+                Console.WriteLine($"      {"",-13} bare Jitter2 copy: step {Spread(these.Select(x => x.BareMean))}   frame / bare step {Spread(these.Select(x => x.Mean / x.BareMean))}   "
+                                  + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}");
             }
-            long allocated = GC.GetTotalAllocatedBytes(true) - before;
-            long allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
-            int collections = GC.CollectionCount(0) - gen0;
-            stepTicks = t.stepTicks; steps = t.stepCount;
-            t.enabled = false;
-
-            int alive = humans.Count(h => h.Exists() && !h.dead);
-            int walking = humans.Count(h => h.Exists() && !h.dead && h.agent.Exists() && h.agent.enabled);
-            double stepMean = steps > 0 ? FrameTimings.Milliseconds(stepTicks) / steps : double.NaN;
-            double frameMean = frame.Average();
-            Console.WriteLine($"{n,5} fighters ({alive} alive, {walking} chasing at the end; {scene.physics.bodyCount} bodies, {skirmish.Outcome()})");
-            Console.WriteLine($"      frame    {frameMean,7:F2} / {Percentile(frame, 0.99),7:F2}    physics {physics.Average(),6:F2} / {Percentile(physics, 0.99),6:F2}    navigation {nav.Average(),6:F2} / {Percentile(nav, 0.99),6:F2}    game {game.Average(),6:F2} / {Percentile(game, 0.99),6:F2}");
-            // The frame's own thread alone (the game and the engine, less Jitter's worker threads), beside
-            // the deaths of the measured frames: each death builds a ragdoll's bodies and joints.
-            Console.WriteLine($"      alloc {allocated / Frames,9} B/frame, {allocatedHere / Frames} B/frame on the frame's thread, {aliveBefore - alive} deaths ({collections} gen0 collections)");
-            Console.WriteLine($"      Jitter2 step {stepMean:F2} ms x {steps}    frame / step {frameMean / stepMean:F2}    (frame - physics) / step {(frameMean - physics.Average()) / stepMean:F2}");
         }
+    }
+
+    /// <summary>The machine's load average over the last minute, where the system tells it.</summary>
+    static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 }

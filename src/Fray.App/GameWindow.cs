@@ -28,6 +28,20 @@ public sealed class GameWindow(CommandLine cmd)
             Console.Error.WriteLine("Could not open a window (is there a display?)");
             return 1;
         }
+        // A software renderer would pay for multisampling on every fragment: its window opens again without.
+        var quality = RenderQuality.ForCurrentContext();
+        if (!quality.multisampling)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(window?.windowWidth ?? cmd.width, window?.windowHeight ?? cmd.height, "Fray");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("Could not open a window (is there a display?)");
+                return 1;
+            }
+        }
+        if (cmd.verbose) Console.WriteLine($"Drawing at the {quality.name} quality preset ({RenderQuality.RendererName() ?? "unknown renderer"})");
         using var audio = AudioOutput.Start();
         WindowScene run;
         try { run = Modes.For(cmd)(cmd); }
@@ -41,7 +55,7 @@ public sealed class GameWindow(CommandLine cmd)
         if (!remembered) Application.RequestWindow(false, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = (full: false, w: Raylib.GetScreenWidth(), h: Raylib.GetScreenHeight());
         var scene = run.scene;
-        var renderer = new Renderer();
+        var renderer = new Renderer(quality);
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
         var inputMapper = new InputMapper { script = cmd.keys };

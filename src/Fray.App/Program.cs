@@ -20,6 +20,8 @@ public static partial class Program
           --sandbox [MAP]                   the sandbox on MAP (default: the last layout's map): both armies placed freely, no budget
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
+          --bench-battle N                  draw a battle of N fighters as fast as the driver lets it for --frames N
+                                            (default {DrawBench.DefaultBattleFrames}), print frames per second and draw time per frame
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
           --width W --height H              window size in pixels (default 1280 x 720; 320..7680 x 240..4320)
           --seed N                          the seed of the battle's randomness (default 1)
@@ -112,6 +114,8 @@ public sealed class CommandLine
     public string language;
     public string screenshot;
     public string exportSounds;
+    /// <summary>--bench-battle N: the fighters of the drawn battle bench; null when not given.</summary>
+    public int? benchBattle;
     /// <summary>--frames N: the frames a screenshot draws, or the frames a bench times; null when not given.</summary>
     public int? frames;
     public int width = 1280, height = 720;
@@ -159,6 +163,7 @@ public sealed class CommandLine
                 case "--seed": c.seed = NextInt(); break;
                 case "--screenshot": c.screenshot = Next(); break;
                 case "--frames": c.frames = NextInt(); break;
+                case "--bench-battle": c.benchBattle = NextInt(); break;
                 case "--export-sounds": c.exportSounds = Next(); break;
                 case "--width": c.width = NextSize(MinWidth, MaxWidth); break;
                 case "--height": c.height = NextSize(MinHeight, MaxHeight); break;

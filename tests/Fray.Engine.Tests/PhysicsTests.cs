@@ -106,7 +106,7 @@ public class PhysicsTests
         Assert.Equal(5f, rb.velocity.X, 3);
     }
 
-    sealed class TriggerLog : Behaviour
+    internal sealed class TriggerLog : Behaviour
     {
         public readonly List<Collider> entered = new();
         public override void OnTriggerEnter(Collider other) => entered.Add(other);

@@ -17,16 +17,18 @@ public class DuelTests
         "camera": { "pos": [0, 12, -16], "look": [0, 0, 0] } } ] } ] }
     """;
 
-    internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army, bool start = true)
+    /// <summary>A battle on the arena (or on <paramref name="field"/>, a campaign whose level is named "arena"), <paramref name="enemies"/> of the <paramref name="enemy"/> kind against the army.</summary>
+    internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army, bool start = true,
+        string field = null, float frameSeconds = 0.02f)
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-duel-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(0.02f);
+        var host = new HeadlessHost(frameSeconds);
         GameRandom.Seed(7);
         var root = new SceneObject("Game");
         var env = root.AddComponent<Env>();
         var control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         env._LevelControl = control;
-        var content = GameContent.Build(host.scene, root.transform, Arena.Replace("ENEMY", enemy).Replace("COLS", enemies.ToString()));
+        var content = GameContent.Build(host.scene, root.transform, (field ?? Arena).Replace("ENEMY", enemy).Replace("COLS", enemies.ToString()));
         var level = content["arena"];
         Assert.NotNull(level);
         var skirmish = new Skirmish(level);
@@ -52,10 +54,12 @@ public class DuelTests
         Assert.True(host.Until(() => skirmish.ended, 90), "no outcome: " + string.Join("\n", log));
         Assert.Contains(log, l => l.Contains("hit for"));
         var fallen = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>().Single(h => h.dead);
-        Assert.NotEmpty(fallen.ragdollRigidbodys);
-        host.Seconds(6);
-        Assert.All(fallen.ragdollRigidbodys, b => Assert.True(b.velocity.Length() < 0.5f, b.name + " still moves " + b.velocity));
-        Assert.All(fallen.ragdollRigidbodys, b => Assert.True(b.transform.position.Y > -0.5f, b.name + " fell through the ground"));
+        var parts = fallen.ragdollRigidbodys.ToList();
+        Assert.NotEmpty(parts);
+        // It settles and lies as a corpse: the physics goes, the pose stays above the ground.
+        Assert.True(host.Until(() => fallen.corpse, 25), "the ragdoll never came to rest");
+        Assert.All(parts, b => Assert.False(b.Exists()));
+        Assert.All(parts, b => Assert.True(b.transform.position.Y > -0.5f, b.name + " fell through the ground"));
         Console.WriteLine(string.Join("\n", log.Append(skirmish.Outcome())));
     }
     [Theory]

@@ -264,6 +264,7 @@ public class FighterTemplateTests
         var elbow = t.Bone(HumanBone.LeftLowerArm).sceneObject.GetComponent<CharacterJoint>();
         // a joint that has not connected reports its own axis; read the rest frame from a connected copy instead
         var copy = host.scene.Instantiate(t.root);
+        copy.transform.Find("Model").sceneObject.SetActive(true); // the live model waits switched off in its template
         var cKnee = copy.transform.FindDeep("LeftLowerLeg").sceneObject.GetComponent<CharacterJoint>();
         var cElbow = copy.transform.FindDeep("LeftLowerArm").sceneObject.GetComponent<CharacterJoint>();
         Assert.True(cKnee.connected && cElbow.connected);

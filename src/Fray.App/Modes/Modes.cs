@@ -5,6 +5,7 @@ public static class Modes
 {
     public static Func<CommandLine, WindowScene> For(CommandLine cmd) =>
         cmd.showcase != null ? Showcases.Named(cmd.showcase)!.Value.build
+        : cmd.benchBattle != null ? DrawBench.Battle
         : cmd.battle != null ? BattleMode.Battle
         : cmd.sandbox != null ? BattleMode.Sandbox
         : BattleMode.Play; // no scene asked for: playing

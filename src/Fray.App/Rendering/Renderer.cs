@@ -18,7 +18,6 @@ namespace Fray.App.Rendering;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    const int ShadowSize = 2048;
     const int ShadowSlot = 10;
     const int CullOurBackFaces = 0;   // rlgl's RL_CULL_FACE_FRONT, see above
     const int CullDefault = 1;        // RL_CULL_FACE_BACK
@@ -63,15 +62,19 @@ public sealed unsafe class Renderer : IDisposable
     bool ownFont;
     Matrix4x4 lightViewProjection;
 
-    int locKind, locSunDir, locSunColor, locShadowStrength, locShadowTexel, locShadowsOn, locAmbSky, locAmbGround,
+    readonly RenderQuality quality;
+    int ShadowSize => quality.shadowSize;
+
+    int locShadowFilter, locKind, locSunDir, locSunColor, locShadowStrength, locShadowTexel, locShadowsOn, locAmbSky, locAmbGround,
         locFogColor, locFogDensity, locViewPos, locGroundScale, locLightVP, locShadowMap, locDepthLightVP;
     int locSkyRes, locSkyRight, locSkyUp, locSkyForward, locSkyTan, locSkyTop, locSkyHorizon, locSkyBottom, locSkySun, locSkySunColor;
 
     /// <summary>Draw calls and instances of the last frame (for the bench and the log).</summary>
     public int drawCalls, instancesDrawn;
 
-    public Renderer()
+    public Renderer(RenderQuality quality = null)
     {
+        this.quality = quality ?? RenderQuality.hardware;
         lit = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.DepthFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -87,6 +90,7 @@ public sealed unsafe class Renderer : IDisposable
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         locShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn");
+        locShadowFilter = Raylib.GetShaderLocation(lit, "shadowFilter");
         locAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
         locAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
         locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
@@ -274,15 +278,21 @@ public sealed unsafe class Renderer : IDisposable
         float near = MathF.Max(0.01f, float.IsFinite(camera.nearClipPlane) ? camera.nearClipPlane : 0.3f);
         float far = MathF.Max(near + 0.1f, float.IsFinite(camera.farClipPlane) ? camera.farClipPlane : 1000f);
         var proj = Perspective(fov, aspect, near, far);
+        pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathX.Deg2Rad));
 
         bool shadows = shadowReady && sun != null && sun.shadows;
+        if (sun != null) sunDirection = Vector3.Normalize(sun.direction);
         if (shadows) FitShadow(camera, sun);
         cameraPosition = camPos;
         CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
         if (shadows) DrawShadowMap();
 
-        Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
-        DrawSky(camera, sun, settings, width, height);
+        if (quality.skyOnlyInView && !HorizonInView(camera, aspect)) Raylib.ClearBackground(ToRl(settings.skyBottomColor));
+        else
+        {
+            Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
+            DrawSky(camera, sun, settings, width, height);
+        }
 
         Begin3D(view, proj);
         SetLighting(sun, settings, camPos, shadows);
@@ -291,8 +301,17 @@ public sealed unsafe class Renderer : IDisposable
         DrawGroups(opaque: false);
         End3D();
 
-        DrawVignette(width, height);
+        if (quality.vignette) DrawVignette(width, height);
         DrawTexts(scene.rendering.textMeshes, camera, width, height);
+    }
+
+    /// <summary>Whether any of the view looks above the horizon (its top corners' rays rise).</summary>
+    static bool HorizonInView(Camera camera, float aspect)
+    {
+        float t = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathX.Deg2Rad);
+        var rot = camera.transform.rotation;
+        var f = Vector3.Transform(Vector3.UnitZ, rot); var r = Vector3.Transform(Vector3.UnitX, rot); var u = Vector3.Transform(Vector3.UnitY, rot);
+        return (f + u * t + r * t * aspect).Y > 0 || (f + u * t - r * t * aspect).Y > 0;
     }
 
     /// <summary>Darkens the corners a little, which pulls the eye to the middle of the field.</summary>
@@ -323,9 +342,14 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Sorts the visible renderers into groups; shadow casters are kept when they fall into the sun's box.</summary>
     void CollectGroups(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool shadows)
     {
+        // A part smaller on the screen than a fraction of a pixel, or in the shadow map than a texel, is left out.
+        float minSeen = quality.minPixels / MathF.Max(1e-6f, pixelsPerUnitAtOne), minSeenSq = minSeen * minSeen;
+        float farthest = quality.farthestDistance;
+        float minCaster = shadowTexelSize * quality.minCasterTexels;
         for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
         var frustum = new Frustum(viewProjection);
         var sunBox = new Frustum(lightViewProjection);
+        var sunDir = sunDirection;
         culled = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -336,35 +360,56 @@ public sealed unsafe class Renderer : IDisposable
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = local.extents.Length() * scale;
-            bool seen = frustum.Touches(centre, radius);
-            bool casts = shadows && r.castShadows && sunBox.Touches(centre, radius);
+            float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
+            bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
+            bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
             if (!seen && !casts) { culled++; continue; }
-            var coarse = Coarse(r);
+            var coarse = Coarse(r, 0);
             if (coarse == null) { AddToGroup(r, r.drawnMesh, world, seen, casts); continue; }
-            // Far parts and every shadow use fewer facets; nobody sees the difference there.
-            bool far = seen && Vector3.DistanceSquared(centre, cameraPosition) > FarDistance * FarDistance;
-            if (seen) AddToGroup(r, far ? coarse : r.drawnMesh, world, true, false);
-            if (casts) AddToGroup(r, coarse, world, false, true);
+            // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
+            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > FarDistance * FarDistance ? coarse : r.drawnMesh;
+            if (seen) AddToGroup(r, drawn, world, true, false);
+            if (casts) AddToGroup(r, Coarse(r, quality.casterDetail), world, false, true);
         }
         PruneGroups();
     }
 
+    /// <summary>
+    /// Whether the shadow of a part out of view may fall into it: the part's sphere, carried along the
+    /// sunlight down to the ground, touches the view. The ground lies at height 0; a part below it casts
+    /// nothing anyone sees.
+    /// </summary>
+    static bool ShadowInView(in Frustum view, Vector3 centre, float radius, Vector3 sunDir)
+    {
+        if (sunDir.Y > -0.05f || centre.Y + radius < 0) return false;
+        float down = MathF.Max(0, centre.Y + radius) / -sunDir.Y;
+        // The sphere swept from where it is to where its shadow lands, tested in a few steps.
+        for (int k = 1; k <= 4; k++)
+            if (view.Touches(centre + sunDir * (down * k / 4f), radius + down / 8f)) return true;
+        return false;
+    }
+
+    Vector3 sunDirection = -Vector3.UnitY;
+
     const float FarDistance = 28f;
     Vector3 cameraPosition;
-    readonly Mesh[] coarseShapes = new Mesh[6];
+    /// <summary>Screen pixels per world unit at one unit from the camera, and the shadow map's texel in world units.</summary>
+    float pixelsPerUnitAtOne = 1000f, shadowTexelSize;
+    readonly Mesh[,] coarseShapes = new Mesh[2, 6];
 
-    /// <summary>A version of a built-in shape with fewer facets, or null for generated meshes and flat shapes.</summary>
-    Mesh Coarse(MeshRenderer r)
+    /// <summary>A version of a built-in shape with fewer facets (level 0) or fewer still (1), or null for generated meshes and flat shapes.</summary>
+    Mesh Coarse(MeshRenderer r, int level)
     {
         if (r.mesh != null) return null;
         int i = (int)r.primitive;
-        if ((uint)i >= coarseShapes.Length) return null;
-        return coarseShapes[i] ??= r.primitive switch
+        if ((uint)i >= coarseShapes.GetLength(1)) return null;
+        int facets = level == 0 ? 8 : 5;
+        return coarseShapes[level, i] ??= r.primitive switch
         {
-            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, 8, 6),
-            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, 8, 2),
-            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, 8),
-            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, 8),
+            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level == 0 ? 6 : 4),
+            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, facets, level == 0 ? 2 : 1),
+            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets),
+            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, facets),
             _ => Mesh.Primitive(r.primitive),
         };
     }
@@ -401,7 +446,8 @@ public sealed unsafe class Renderer : IDisposable
             groups[key] = g;
             live.Add(g);
         }
-        g.Add(ForRaylib(world), seen, casts && r.castShadows && key.kind is MaterialKind.Lit or MaterialKind.Ground);
+        // The ground casts nothing: nothing lies beneath it, and it would fill the whole shadow map.
+        g.Add(ForRaylib(world), seen, casts && r.castShadows && key.kind == MaterialKind.Lit);
     }
 
     /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>
@@ -436,6 +482,7 @@ public sealed unsafe class Renderer : IDisposable
         focus = Vector3.Transform(inLight, lightRot);
         var view = ViewMatrix(focus - dir * 100f, lightRot);
         var lightProj = Orthographic(radius, radius, 1f, 200f);
+        shadowTexelSize = texel;
         lightView = view; lightProjection = lightProj;
         lightViewProjection = lightView * lightProj;
     }
@@ -506,6 +553,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(lit, locShadowStrength, sun != null ? MathX.Clamp01(sun.shadowStrength) : 0f, RL.ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowTexel, 1f / ShadowSize, RL.ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowsOn, shadows ? 1 : 0, RL.ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locShadowFilter, quality.shadowFilter, RL.ShaderUniformDataType.Int);
         float amb = MathF.Max(0, s.ambientIntensity);
         Raylib.SetShaderValue(lit, locAmbSky, Rgb(s.ambientSkyColor) * amb, RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbGround, Rgb(s.ambientGroundColor) * amb, RL.ShaderUniformDataType.Vec3);

@@ -53,6 +53,7 @@ static class Shaders
         uniform float shadowStrength;
         uniform float shadowTexel;      // 1 / shadow map size
         uniform int shadowsOn;
+        uniform int shadowFilter;       // the filter's reach in texels: 2 is 5 x 5 taps, 0 one tap
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 fogColor;
@@ -70,12 +71,13 @@ static class Shaders
             float slope = 1.0 - max(dot(n, -sunDirection), 0.0);
             float bias = 0.0004 + 0.0016 * slope;
             float lit = 0.0;
-            // A 5 x 5 filter with a tent weight: soft edges without banding.
+            // A square filter with a tent weight: soft edges without banding.
             float total = 0.0;
-            for (int x = -2; x <= 2; x++)
-                for (int y = -2; y <= 2; y++)
+            float reach = float(shadowFilter) + 1.0;
+            for (int x = -shadowFilter; x <= shadowFilter; x++)
+                for (int y = -shadowFilter; y <= shadowFilter; y++)
                 {
-                    float w = (3.0 - abs(float(x))) * (3.0 - abs(float(y)));
+                    float w = (reach - abs(float(x))) * (reach - abs(float(y)));
                     float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.25).r;
                     lit += (p.z - bias > d ? 0.0 : 1.0) * w;
                     total += w;

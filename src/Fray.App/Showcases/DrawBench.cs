@@ -1,34 +1,57 @@
 using Fray.Engine;
+using Fray.Game;
 
 namespace Fray.App;
 
 /// <summary>
-/// The drawing bench: the demo field crowded to <see cref="Parts"/> mesh parts, drawn as fast as the
-/// driver lets it at a fixed step; after a warm-up it times the frames and prints their rate.
+/// The drawing benches, drawn as fast as the driver lets it at a fixed step; after a warm-up each times
+/// its frames and prints their rate. The showcase crowds the demo field to <see cref="Parts"/> mesh parts;
+/// --bench-battle N draws a real battle of N fighters (the crowded field of the headless battle bench)
+/// from its start through the approach into the melee.
 /// </summary>
 public sealed class DrawBench
 {
-    public const int Parts = 2000, DefaultFrames = 300, WarmUp = 10;
+    public const int Parts = 2000, DefaultFrames = 300, DefaultBattleFrames = 1200, WarmUp = 10;
 
     readonly Scene scene;
+    readonly string what;
     readonly System.Diagnostics.Stopwatch clock = new();
     int measured;
     double drawSeconds, seconds;
     long allocatedAtStart, allocated;
     DrawnFrame last;
 
-    DrawBench(Scene scene) { this.scene = scene; }
+    DrawBench(Scene scene, string what) { this.scene = scene; this.what = what; }
 
     public static WindowScene Build(CommandLine cmd)
     {
         var scene = new Scene();
         DemoScene.BuildCrowd(scene, Parts);
-        var bench = new DrawBench(scene);
+        return Timed(scene, "", WarmUp + (cmd.frames ?? DefaultFrames));
+    }
+
+    /// <summary>--bench-battle N: half the fighters friendly, half enemy, the battle started on frame 1.</summary>
+    public static WindowScene Battle(CommandLine cmd)
+    {
+        int n = Math.Max(2, cmd.benchBattle ?? 2);
+        var scene = new Scene();
+        GameRandom.Seed(cmd.seed);
+        var battle = BattleScene.Build(scene, CrowdBattle.Campaign(n / 2));
+        var refused = battle.Prepare(CrowdBattle.Level, CrowdBattle.Army(n - n / 2), noBudget: true);
+        if (refused != null) throw new ModeRefusedException(refused);
+        var run = Timed(scene, $"a battle of {n} fighters: ", WarmUp + (cmd.frames ?? DefaultBattleFrames));
+        run.stepped = frame => { if (frame == 1) battle.Start(); };
+        return run;
+    }
+
+    static WindowScene Timed(Scene scene, string what, int frames)
+    {
+        var bench = new DrawBench(scene, what);
         return new WindowScene(scene)
         {
             targetFps = 0,
             fixedStep = true,
-            endAfterFrames = WarmUp + (cmd.frames ?? DefaultFrames),
+            endAfterFrames = frames,
             drawn = bench.Drawn,
             report = bench.Report,
         };
@@ -55,6 +78,6 @@ public sealed class DrawBench
     {
         if (measured == 0) return null;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Drew {scene.rendering.meshRenderers.Count} mesh parts in {last.drawCalls} draw calls at {last.width} x {last.height}: {measured} frames in {seconds:F2} s = {measured / seconds:F1} frames per second ({drawSeconds / measured * 1000:F1} ms per frame spent handing the scene to the graphics driver, {allocated / measured} bytes allocated per frame)");
+            $"Drew {what}{scene.rendering.meshRenderers.Count} mesh parts in {last.drawCalls} draw calls at {last.width} x {last.height}: {measured} frames in {seconds:F2} s = {measured / seconds:F1} frames per second ({drawSeconds / measured * 1000:F1} ms per frame spent handing the scene to the graphics driver, {allocated / measured} bytes allocated per frame; {Environment.ProcessorCount} cores)");
     }
 }

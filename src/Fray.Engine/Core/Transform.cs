@@ -155,10 +155,23 @@ public sealed class Transform
 
     public Matrix4x4 localToWorldMatrix { get { UpdateWorld(); return _world; } }
 
+    /// <summary>The inverse of <see cref="localToWorldMatrix"/>, inverted once per change of the world pose.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
-        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(_world, out _worldInverse);
+                inverseDirty = false;
+            }
+            return _worldInverse;
+        }
     }
+
+    Matrix4x4 _worldInverse;
+    bool inverseDirty = true;
 
     public Vector3 position
     {
@@ -238,6 +251,7 @@ public sealed class Transform
             _worldRotation = _localRotation;
         }
         worldDirty = false;
+        inverseDirty = true;
     }
 
     void Invalidate()

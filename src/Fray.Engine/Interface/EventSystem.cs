@@ -248,7 +248,12 @@ public sealed class EventSystem
         var wheel = scene.input.mouseScrollDelta;
         if (wheel == Vector2.Zero || !scene.input.mousePresent) return;
         var hit = Raycast(scene.input.mousePosition);
-        if (hit == null) return;
+        if (hit != null) Scroll(hit, wheel);
+    }
+
+    // Apart from DeliverScroll, whose every frame would otherwise make the closure's object before it returns.
+    void Scroll(Graphic hit, Vector2 wheel)
+    {
         var e = new PointerEventData { pointerId = 0, position = scene.input.mousePosition, scrollDelta = wheel, pointerCurrentRaycast = hit.sceneObject };
         Execute<IScrollHandler>(hit.sceneObject, h => h.OnScroll(e));
     }

@@ -100,6 +100,7 @@ public abstract class Collider : Behaviour
             world.staticColliders.Add(this);
         }
         if (_isTrigger) world.triggers.Add(this);
+        if (wantsCollision) world.listeningShapes++;
         parentAtAttach = transform.parent;
         pushedVersion = pushedEpoch = -1;
         transform.hasChanged = false;
@@ -112,6 +113,7 @@ public abstract class Collider : Behaviour
         var s = shape;
         shape = null;
         if (_isTrigger) world.triggers.Remove(this);
+        if (wantsCollision) world.listeningShapes--;
         if (body != null)
         {
             var rb = body;

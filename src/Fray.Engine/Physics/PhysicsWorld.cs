@@ -76,14 +76,25 @@ public sealed class PhysicsWorld
     public int bodyCount => bodies.Count;
     public IReadOnlyList<Rigidbody> rigidbodies => bodies;
 
+    /// <summary>Transforms changed by code whose pose went to their bodies so far (the step's own write-backs never do).</summary>
+    public int pushes { get; internal set; }
+
+    /// <summary>Rigid bodies that have joined the world so far, and those that have left it.</summary>
+    public int bodiesAdded { get; private set; }
+    public int bodiesRemoved { get; private set; }
+
     internal void AddBody(Rigidbody rb)
     {
+        bodiesAdded++;
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
     }
 
-    internal void RemoveBody(Rigidbody rb) => bodies.Remove(rb);
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (bodies.Remove(rb)) bodiesRemoved++;
+    }
 
     // ---- layers ----
 
@@ -128,6 +139,9 @@ public sealed class PhysicsWorld
         if (autoSyncTransforms) Sync();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         var timings = scene.timings;
+        // Jitter calls the narrow-phase filter for every contact of every step; it is there only while
+        // some collider takes collision enters.
+        _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
         long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
         bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
@@ -211,10 +225,16 @@ public sealed class PhysicsWorld
         public int lastStep;
     }
 
-    readonly List<Touch> seen = new();
+    // Contacts seen in the step: the narrow phase appends from Jitter's worker threads, each taking its
+    // own slot. Slots beyond the buffer are counted and the buffer grows after the step; a contact that
+    // found no slot is seen again in the next step, where it enters one step late.
+    Touch[] seen = new Touch[256];
+    int seenCount, seenMissed;
     readonly Dictionary<long, Touch> live = new();
     readonly List<Touch> enters = new();
-    readonly object seenLock = new();
+
+    /// <summary>Colliders in the world that take collision enters.</summary>
+    internal int listeningShapes;
 
     /// <summary>Whether a behaviour on the collider's object or its body's object wants collision enters.</summary>
     internal bool Listens(Collider c, Rigidbody rb)
@@ -233,14 +253,24 @@ public sealed class PhysicsWorld
     internal void ListenerAdded(SceneObject o)
     {
         foreach (var c in o.GetComponentsInChildren<Collider>(true))
-            if (c.sceneObject == o || c.body != null && c.body.sceneObject == o) c.wantsCollision = true;
+            if ((c.sceneObject == o || c.body != null && c.body.sceneObject == o) && !c.wantsCollision)
+            {
+                c.wantsCollision = true;
+                if (c.shape != null) listeningShapes++;
+            }
     }
 
     void Record(ColliderShape sa, ColliderShape sb, in JVector pa, in JVector pb, in JVector normal)
     {
         var a = sa.collider; var b = sb.collider;
-        lock (seenLock)
-            seen.Add(new Touch { a = a, b = b, point = (N(pa) + N(pb)) * 0.5f, normal = N(normal), key = PairKey(a.id, b.id) });
+        Seen(new Touch { a = a, b = b, point = (N(pa) + N(pb)) * 0.5f, normal = N(normal), key = PairKey(a.id, b.id) });
+    }
+
+    void Seen(in Touch t)
+    {
+        int i = Interlocked.Increment(ref seenCount) - 1;
+        if (i < seen.Length) seen[i] = t;
+        else Interlocked.Increment(ref seenMissed);
     }
 
     /// <summary>Trigger colliders in the world. Jitter skips pairs of non-dynamic bodies, so overlaps are tested here, each step, for every trigger.</summary>
@@ -276,7 +306,7 @@ public sealed class PhysicsWorld
             if (ca.body != null && cb.body != null && physics.PairIgnored(ca.body, cb.body)) return;
             var qa = ba.Orientation; var qb = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
             if (!NarrowPhase.Overlap(trigger, other, qa, qb, pa, pb)) return;
-            physics.seen.Add(TriggerTouch(ca, cb));
+            physics.Seen(TriggerTouch(ca, cb));
         }
     }
 
@@ -291,21 +321,26 @@ public sealed class PhysicsWorld
     {
         int step = stepCount;
         enters.Clear();
-        for (int i = 0; i < seen.Count; i++)
+        int count = Math.Min(seenCount, seen.Length);
+        for (int i = 0; i < count; i++)
         {
-            var t = seen[i];
+            ref var t = ref seen[i];
             ref var l = ref CollectionsMarshal.GetValueRefOrAddDefault(live, t.key, out bool exists);
             if (!exists) { l = t; enters.Add(t); }
             l.lastStep = step;
+            t = default; // no collider is held past its step
         }
-        seen.Clear();
+        bool overflowed = seenMissed > 0;
+        if (overflowed) Array.Resize(ref seen, Math.Max(seen.Length * 2, seenCount));
+        seenCount = seenMissed = 0;
         // An overlap ends when it was not seen although it could have been: triggers are tested every step;
-        // a solid contact of two sleeping bodies is not, and lasts while both sleep.
+        // a solid contact of two sleeping bodies is not, and lasts while both sleep. In a step whose record
+        // overflowed, only overlaps whose colliders left the world end.
         foreach (var kv in live)
         {
             var t = kv.Value;
             if (t.lastStep == step) continue;
-            if (t.trigger || t.a.shape == null || t.b.shape == null || Awake(t.a) || Awake(t.b)) live.Remove(kv.Key);
+            if (t.a.shape == null || t.b.shape == null || !overflowed && (t.trigger || Awake(t.a) || Awake(t.b))) live.Remove(kv.Key);
         }
         for (int i = 0; i < enters.Count; i++) Deliver(enters[i]);
         enters.Clear();
@@ -371,13 +406,15 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Jitter's filters: the layer matrix and ignored pairs before the narrow phase, triggers after it.</summary>
+    /// <summary>Jitter's filters: triggers, the layer matrix and ignored pairs before the narrow phase; the contacts of colliders that take collision enters after it.</summary>
     sealed class Filters(PhysicsWorld physics) : INarrowPhaseFilter, IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             var ca = a.collider; var cb = b.collider;
+            // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
+            if (ca.isTrigger || cb.isTrigger) return false;
             if (!physics.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return false;
             if (ca.body != null && cb.body != null && physics.PairIgnored(ca.body, cb.body)) return false;
             return true;
@@ -386,10 +423,7 @@ public sealed class PhysicsWorld
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
-            var ca = a.collider; var cb = b.collider;
-            // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
-            if (ca.isTrigger || cb.isTrigger) return false;
-            if (ca.wantsCollision || cb.wantsCollision) physics.Record(a, b, pointA, pointB, normal);
+            if (a.collider.wantsCollision || b.collider.wantsCollision) physics.Record(a, b, pointA, pointB, normal);
             return true;
         }
     }

@@ -326,11 +326,22 @@ public sealed class Rigidbody : Component
                 world.orderDirty = true;
             }
             var p = t.position; var r = t.rotation;
-            if (p != lastPushedPosition || r != lastPushedRotation)
+            bool moved = p != lastPushedPosition, turned = r != lastPushedRotation;
+            if (moved || turned)
             {
-                body.Position = J(p);
-                body.Orientation = J(r);
+                // Only what changed goes to the body, and each setter re-files every shape in the broad
+                // phase, so at most one of them runs. A rotation-locked body that is awake (a fighter turned
+                // by its agent or its strike) takes a turn straight into its data: its inertia does not
+                // turn with it, and the coming step re-files its shapes anyway.
+                if (moved)
+                {
+                    if (turned) body.Data.Orientation = J(r);
+                    body.Position = J(p);
+                }
+                else if (_freezeRotation && body.IsActive && body.MotionType == MotionType.Dynamic) body.Data.Orientation = J(r);
+                else body.Orientation = J(r);
                 lastPushedPosition = p; lastPushedRotation = r;
+                world.pushes++;
                 WakeUp();
             }
             t.hasChanged = false;

@@ -121,7 +121,7 @@ public class HumanBase : Human
         SceneObject copy = null;
         if (model != null && ragdollLocation != null)
         {
-            copy = scene.Instantiate(model, ragdollLocation);
+            copy = RagdollKit.MakeCopy(model, ragdollLocation);
             var arrowSocket = copy.GetComponent<ArrowSocket>();
             if (arrowSocket.Exists() && arrowSocket.socket != null) ragdollSocket = arrowSocket.socket;
         }
@@ -132,21 +132,7 @@ public class HumanBase : Human
         Helper.Reset(socketObject.transform);
         _socket = socketObject.transform;
 
-        var copyAnimator = copy?.GetComponent<Animator>();
-        if (copyAnimator.Exists()) copyAnimator.enabled = false;
-
-        if (model != null)
-        {
-            Helper.DeepSearch(model.transform, node =>
-            {
-                var o = node.sceneObject;
-                if (!o.activeSelf) return true;
-                scene.DestroyImmediate(o.GetComponent<CharacterJoint>());
-                scene.DestroyImmediate(o.GetComponent<Rigidbody>());
-                foreach (var c in o.GetComponents<Collider>()) scene.DestroyImmediate(c);
-                return false;
-            });
-        }
+        if (model != null) RagdollKit.Strip(model.transform);
 
         if (copy != null)
         {
@@ -246,6 +232,7 @@ public class HumanBase : Human
             if (!template.Exists()) return true;
             var stain = scene.Instantiate(template);
             Env.levelControl?.currentMap?.AddItems(stain);
+            Remains.For(this)?.AddStain(stain);
             stain.transform.position = at;
             stain.transform.localRotation = MathX.Euler(0, 90 * GameRandom.Range(0, 4), 0);
             float s = GameRandom.Range(0.5f, 1.5f);
@@ -286,7 +273,7 @@ public class HumanBase : Human
         float totalMass = 0;
         if (ragdollLocation != null)
         {
-            if (model != null && ragdollLocation.childCount > 0) Sync(model.transform, ragdollLocation.GetChild(0));
+            if (model != null && ragdollLocation.childCount > 0) RagdollKit.Sync(model.transform, ragdollLocation.GetChild(0));
             if (model != null) model.SetActive(false);
             if (rig.Exists()) scene.Destroy(rig);
             ragdollLocation.sceneObject.SetActive(true);
@@ -309,14 +296,20 @@ public class HumanBase : Human
         }
 
         onKill?.Invoke(force * deadForceMultiplier, mode, totalMass);
+        if (_ragdollRigidbodys.Count > 0) Remains.For(this)?.AddFallen(this);
     }
 
-    /// <summary>Copies a pose onto another hierarchy, matched child by child.</summary>
-    static void Sync(Transform origin, Transform next)
+    /// <summary>Whether the ragdoll has come to rest and lies as a corpse, posed but without physics.</summary>
+    public bool corpse => _corpse;
+    [NonSerialized] bool _corpse;
+
+    /// <summary>The ragdoll, at rest, keeps its pose and gives up its bodies, colliders and joints.</summary>
+    public void LayToRest()
     {
-        next.SetPositionAndRotation(origin.position, origin.rotation);
-        next.localScale = origin.localScale;
-        for (int i = 0; i < origin.childCount && i < next.childCount; i++) Sync(origin.GetChild(i), next.GetChild(i));
+        if (!_dead || _corpse) return;
+        _corpse = true;
+        if (ragdollLocation != null) RagdollKit.Release(ragdollLocation);
+        _ragdollRigidbodys.Clear();
     }
 
     // ---- the automatic attack loop ----
@@ -359,25 +352,40 @@ public class HumanBase : Human
     {
         if (provider == null || found == null) yield break;
         HumanBase closest = null;
+        // One candidate: false when the search is over.
+        bool Examine(HumanBase entry)
+        {
+            if (!this.Exists()) return false;
+            if (reset != null && reset()) closest = null;
+            if (entry.Exists() && !entry.dead)
+            {
+                var me = transform.position;
+                if (closest == null || !closest.Exists()
+                    || Vector3.DistanceSquared(me, entry.transform.position) < Vector3.DistanceSquared(me, closest.transform.position))
+                {
+                    closest = entry;
+                    if (found(entry)) return false;
+                }
+            }
+            return true;
+        }
         while (true)
         {
             var list = provider();
-            if (list != null)
+            // The battle's rosters are arrays: walked by index, a pass makes no enumerator.
+            if (list is IReadOnlyList<HumanBase> roster)
+            {
+                for (int i = 0; i < roster.Count; i++)
+                {
+                    if (!Examine(roster[i])) yield break;
+                    yield return null;
+                }
+            }
+            else if (list != null)
             {
                 foreach (var entry in list)
                 {
-                    if (!this.Exists()) yield break;
-                    if (reset != null && reset()) closest = null;
-                    if (entry.Exists() && !entry.dead)
-                    {
-                        var me = transform.position;
-                        if (closest == null || !closest.Exists()
-                            || Vector3.DistanceSquared(me, entry.transform.position) < Vector3.DistanceSquared(me, closest.transform.position))
-                        {
-                            closest = entry;
-                            if (found(entry)) yield break;
-                        }
-                    }
+                    if (!Examine(entry)) yield break;
                     yield return null;
                 }
             }

@@ -21,10 +21,13 @@ public sealed class FighterTemplates
     public static FighterTemplates Build(Scene scene)
     {
         var all = new FighterTemplates();
-        // A ragdoll's parts touch only the world and other fighters, never one another: parts that are not
-        // jointed neighbours would otherwise fight the joints wherever a fall folds a limb over the body.
+        // A ragdoll's parts touch only the world, never one another: parts that are not jointed neighbours
+        // would otherwise fight the joints wherever a fall folds a limb over the body. Nor do they touch the
+        // living, who walk over the fallen: a contact would tie each ragdoll into a living fighter's island
+        // and keep it awake as long as the battle lasts.
         int ragdoll = Layers.NameToLayer("Ragdoll");
         scene.physics.IgnoreLayerCollision(ragdoll, ragdoll);
+        scene.physics.IgnoreLayerCollision(ragdoll, Layers.NameToLayer("Fighter"));
         var root = new SceneObject("Fighters", scene.templates.transform).transform;
         foreach (var look in FighterCatalogue.all)
         {

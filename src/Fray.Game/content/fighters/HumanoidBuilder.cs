@@ -71,6 +71,9 @@ public static partial class HumanoidBuilder
 
         Physics(t, p);
         SetLayers(t);
+        // The live model waits switched off until a fighter's start-up has copied it as the ragdoll and
+        // taken its physics off (RagdollKit.Strip switches it on): a new fighter's bones make no bodies.
+        model.SetActive(false);
         return t;
     }
 

@@ -9,28 +9,57 @@ namespace Fray.Game;
 /// </summary>
 public static class RagdollKit
 {
-    /// <summary>Instances <paramref name="model"/> under <paramref name="location"/> as the ragdoll copy; its animator is switched off.</summary>
+    /// <summary>
+    /// Instances <paramref name="model"/> under <paramref name="location"/> as the ragdoll copy; its animator
+    /// is switched off. The copy is switched on itself and joins the physics when its location does.
+    /// </summary>
     public static SceneObject MakeCopy(SceneObject model, Transform location)
     {
         if (model == null || model.destroyed || location == null) return null;
         var copy = model.scene.Instantiate(model, location);
+        copy.SetActive(true);
         var animator = copy.GetComponent<Animator>();
         if (animator != null) animator.enabled = false;
         return copy;
     }
 
     /// <summary>
-    /// Depth first from <paramref name="node"/>: an inactive object is skipped with its subtree (weapon
+    /// Takes the physics off the live model and switches it on. A template's live model waits switched off,
+    /// so that a new fighter's bones make no bodies before its start-up has copied them as the ragdoll and
+    /// taken them away. Depth first below the model: an inactive object is skipped with its subtree (weapon
     /// trigger volumes and dropped-item copies stay whole); elsewhere joints, rigid bodies and colliders go.
     /// </summary>
-    public static void Strip(Transform node)
+    public static void Strip(Transform model)
     {
-        if (node == null || node.sceneObject.destroyed || !node.sceneObject.activeSelf) return;
+        if (model == null || model.sceneObject.destroyed) return;
+        StripNode(model);
+        model.sceneObject.SetActive(true);
+    }
+
+    static void StripNode(Transform node)
+    {
         var scene = node.sceneObject.scene;
         foreach (var j in node.sceneObject.GetComponents<CharacterJoint>()) scene.DestroyImmediate(j);
         foreach (var r in node.sceneObject.GetComponents<Rigidbody>()) scene.DestroyImmediate(r);
         foreach (var c in node.sceneObject.GetComponents<Collider>()) scene.DestroyImmediate(c);
-        for (int i = 0; i < node.childCount; i++) Strip(node.GetChild(i));
+        for (int i = 0; i < node.childCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (!child.sceneObject.destroyed && child.sceneObject.activeSelf) StripNode(child);
+        }
+    }
+
+    /// <summary>
+    /// Takes the physics off a ragdoll that has come to rest, keeping every transform where it lies:
+    /// joints first, then colliders, then bodies, so that no collider falls back on a body about to go.
+    /// </summary>
+    public static void Release(Transform root)
+    {
+        if (root == null || root.sceneObject.destroyed) return;
+        var scene = root.sceneObject.scene;
+        foreach (var j in root.sceneObject.GetComponentsInChildren<CharacterJoint>(true)) scene.DestroyImmediate(j);
+        foreach (var c in root.sceneObject.GetComponentsInChildren<Collider>(true)) scene.DestroyImmediate(c);
+        foreach (var r in root.sceneObject.GetComponentsInChildren<Rigidbody>(true)) scene.DestroyImmediate(r);
     }
 
     /// <summary>Copies the pose of <paramref name="origin"/> onto <paramref name="next"/>: world placement and local scale, children matched by index.</summary>

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game;
+
+/// <summary>
+/// What a battle leaves on its field: the fallen and their bloodstains. A fallen fighter's ragdoll is
+/// watched until it lies still; after <see cref="restSeconds"/> of rest it becomes a corpse, its pose kept
+/// for drawing and its rigid bodies, colliders and joints gone, so that the dead cost no physics. At most
+/// <see cref="maxCorpses"/> corpses and <see cref="maxBloodstains"/> stains lie on one field: beyond that
+/// the oldest corpse sinks into the ground and goes, the oldest stain goes at once.
+/// </summary>
+public sealed class Remains : Behaviour
+{
+    /// <summary>Seconds a ragdoll must lie still before it becomes a corpse.</summary>
+    public float restSeconds = 2f;
+    /// <summary>A ragdoll still twitching this long after death becomes a corpse all the same.</summary>
+    public float settleLimitSeconds = 20f;
+    /// <summary>Parts slower than this (world units per second) count as lying still even while awake.</summary>
+    public float restSpeed = 0.25f;
+    public int maxCorpses = 200;
+    public int maxBloodstains = 150;
+    /// <summary>How long an old corpse takes to sink out of sight, and how deep it goes.</summary>
+    public float sinkSeconds = 2f, sinkDepth = 1f;
+
+    struct Settling { public HumanBase fallen; public float since, still; }
+    struct Sinking { public Transform body; public float left; }
+
+    [NonSerialized] readonly List<Settling> settling = new();
+    [NonSerialized] readonly Queue<HumanBase> corpses = new();
+    [NonSerialized] readonly List<Sinking> sinking = new();
+    [NonSerialized] readonly Queue<SceneObject> stains = new();
+
+    /// <summary>Ragdolls not yet at rest.</summary>
+    public int settlingCount => settling.Count;
+    /// <summary>Corpses lying on the field (sinking ones not counted).</summary>
+    public int corpseCount => corpses.Count;
+    public int bloodstainCount => stains.Count;
+
+    /// <summary>The remains of the battlefield <paramref name="fighter"/> stands on (its map, else its own root object).</summary>
+    public static Remains For(Component fighter)
+    {
+        if (!fighter.Exists()) return null;
+        Map map = Env.levelControl?.currentMap;
+        if (!map.Exists()) map = fighter.GetComponentInParent<Map>();
+        var host = map.Exists() ? map.sceneObject : fighter.transform.root.sceneObject;
+        return host.GetComponent<Remains>() ?? host.AddComponent<Remains>();
+    }
+
+    /// <summary>Watches the ragdoll of a fighter that has just died.</summary>
+    public void AddFallen(HumanBase fallen)
+    {
+        if (fallen.Exists()) settling.Add(new Settling { fallen = fallen, since = GameTime.time });
+    }
+
+    /// <summary>Counts a new bloodstain; the oldest goes when there are too many.</summary>
+    public void AddStain(SceneObject stain)
+    {
+        if (!stain.Exists()) return;
+        stains.Enqueue(stain);
+        while (stains.Count > Math.Max(0, maxBloodstains))
+        {
+            var old = stains.Dequeue();
+            if (old.Exists()) scene.Destroy(old);
+        }
+    }
+
+    public override void Update()
+    {
+        float now = GameTime.time, dt = GameTime.deltaTime;
+        for (int i = settling.Count - 1; i >= 0; i--)
+        {
+            var s = settling[i];
+            if (!s.fallen.Exists()) { settling.RemoveAt(i); continue; }
+            s.still = Still(s.fallen) ? s.still + dt : 0f;
+            if (s.still >= restSeconds || now - s.since >= settleLimitSeconds)
+            {
+                settling.RemoveAt(i);
+                LayToRest(s.fallen);
+                continue;
+            }
+            settling[i] = s;
+        }
+        for (int i = sinking.Count - 1; i >= 0; i--)
+        {
+            var s = sinking[i];
+            if (s.body == null || !s.body.sceneObject.Exists()) { sinking.RemoveAt(i); continue; }
+            float step = MathF.Min(dt, s.left);
+            s.body.position -= new Vector3(0, sinkDepth * step / MathF.Max(1e-3f, sinkSeconds), 0);
+            s.left -= step;
+            if (s.left <= 0f)
+            {
+                s.body.sceneObject.SetActive(false);
+                sinking.RemoveAt(i);
+                continue;
+            }
+            sinking[i] = s;
+        }
+    }
+
+    bool Still(HumanBase fallen)
+    {
+        var bodies = fallen.ragdollRigidbodys;
+        float limit = restSpeed * restSpeed;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Exists() || rb.IsSleeping()) continue;
+            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > 4f * limit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The ragdoll keeps its last pose and loses its physics; the oldest corpses beyond the cap sink away.</summary>
+    void LayToRest(HumanBase fallen)
+    {
+        fallen.LayToRest();
+        corpses.Enqueue(fallen);
+        while (corpses.Count > Math.Max(0, maxCorpses))
+        {
+            var old = corpses.Dequeue();
+            var body = old.Exists() ? old.ragdollLocation : null;
+            if (body != null && body.sceneObject.Exists()) sinking.Add(new Sinking { body = body, left = sinkSeconds });
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Engine.Tests;
+
+/// <summary>The world's work around Jitter's step: contact records, trigger enters and transform pushes.</summary>
+public class PhysicsStepTests
+{
+    [Fact]
+    public void More_overlaps_in_one_step_than_the_record_holds_still_enter_once_each()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(100, 4, 100);
+        box.isTrigger = true;
+        var log = zone.AddComponent<PhysicsTests.TriggerLog>();
+        var balls = new List<Collider>();
+        for (int i = 0; i < 700; i++)
+        {
+            var o = new SceneObject("ball" + i);
+            o.transform.position = new Vector3(-45 + i % 30 * 3f, 0, -45 + i / 30 * 3f);
+            balls.Add(o.AddComponent<SphereCollider>());
+            o.AddComponent<Rigidbody>().useGravity = false;
+        }
+        host.Frames(10);
+        Assert.Equal(700, log.entered.Count);
+        Assert.All(balls, b => Assert.Single(log.entered, b));
+    }
+
+    /// <summary>Turns its object once, in the frame's update, as an agent turns a fighter.</summary>
+    sealed class Turner : Behaviour
+    {
+        public Quaternion? turn;
+        public override void Update()
+        {
+            if (turn is Quaternion q) transform.rotation = q;
+            turn = null;
+        }
+    }
+
+    [Fact]
+    public void A_pose_the_step_wrote_back_is_never_pushed_again_and_a_turn_by_code_reaches_its_body()
+    {
+        using var host = new HeadlessHost();
+        host.scene.physics.autoSyncTransforms = false;
+        host.scene.afterFrame += () => host.scene.physics.SyncTransforms();
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var o = new SceneObject("fighter");
+        o.transform.position = new Vector3(0, 3, 0);
+        o.AddComponent<CapsuleCollider>().height = 1.8f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        host.Frames(5);
+        var physics = host.scene.physics;
+        int before = physics.pushes;
+        host.Frames(20); // falling: every pose comes from the step
+        Assert.Equal(before, physics.pushes);
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        o.AddComponent<Turner>().turn = turn;
+        var at = o.transform.position;
+        host.Frame();
+        Assert.Equal(before + 1, physics.pushes);
+        host.Frame();
+        Assert.True(Quaternion.Dot(turn, rb.rotation) > 0.9999f, $"the body turned to {rb.rotation}");
+        Assert.True(Quaternion.Dot(turn, o.transform.rotation) > 0.9999f);
+        Assert.True(Vector3.Distance(at, o.transform.position) < 0.5f);
+    }
+}

@@ -37,7 +37,8 @@ public sealed class BattleStats
     public const int SamplesPerSecond = 4;
 
     public readonly List<FighterStats> fighters = new();
-    public readonly List<SideSample> samples = new();
+    /// <summary>Room for ten minutes of samples from the start, so a battle's frames allocate nothing to keep them.</summary>
+    public readonly List<SideSample> samples = new(SamplesPerSecond * 600);
     public readonly float startTime;
     float _endTime = -1;
 

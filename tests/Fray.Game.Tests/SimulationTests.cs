@@ -33,6 +33,7 @@ public class SimulationTests
 
     [Theory]
     [InlineData("nowhere", "boxer:1", "Unknown level")]
+    [InlineData("comingsoon", "boxer:1", "The level comingsoon is still to come")]
     [InlineData("melee1", "dragon:2", "Unknown fighter")]
     [InlineData("melee1", "boxer:0", "A count must be")]
     [InlineData("melee1", "knight:3:4", "A count must be")]

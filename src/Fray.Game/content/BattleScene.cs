@@ -91,6 +91,7 @@ public sealed class BattleScene
         var level = content.campaign == null ? null : content[levelName];
         if (level == null)
             return content.campaign == null ? "The campaign could not be read" : "Unknown level: " + levelName + " (known: " + string.Join(", ", content.levels.Select(l => l.sceneObject.name)) + ")";
+        if (level.comingSoon) return "The level " + levelName + " is still to come";
         var army = Skirmish.ParseArmy(armyText, out var error);
         if (army == null) return error;
 
@@ -113,6 +114,7 @@ public sealed class BattleScene
         level.unLocked = true;
         control.SelectLevel(level);
         // The room places the army last fought with here again; the army named here replaces it.
+        if (!level.map.Exists()) return "The level " + levelName + " has no battlefield";
         foreach (var u in level.map.units.ToList())
             if (u.Exists() && u.templateUnit != null) level.scene.DestroyImmediate(u.sceneObject);
         var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);

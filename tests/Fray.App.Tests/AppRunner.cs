@@ -22,8 +22,16 @@ public static class AppRunner
     public static (int code, string output) Run(int timeoutSeconds, params string[] args)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Start("dotnet", Array.Empty<string>(), timeoutSeconds, args);
-        return Start(FindOnPath("xvfb-run"), new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }, timeoutSeconds, args);
+        var xvfb = new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" };
+        var run = Start(FindOnPath("xvfb-run"), xvfb, timeoutSeconds, args);
+        // Two virtual displays started at once on a busy machine may pick the same number: the loser finds no
+        // display at all. That is the machine's race, not the game's, so such a run is tried once more.
+        if (run.code != 0 && NoDisplay(run.output)) run = Start(FindOnPath("xvfb-run"), xvfb, timeoutSeconds, args);
+        return run;
     }
+
+    static bool NoDisplay(string output) =>
+        output.Contains("Failed to open display") || output.Contains("Could not open a window") || output.Contains("Xvfb failed to start");
 
     /// <summary>Runs the game without a display (for modes that open no window).</summary>
     public static (int code, string output) RunHeadless(int timeoutSeconds, params string[] args) =>

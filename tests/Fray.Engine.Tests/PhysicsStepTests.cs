@@ -40,6 +40,29 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void A_body_made_and_moved_between_frames_starts_where_its_object_was_put()
+    {
+        using var host = new HeadlessHost();
+        host.scene.physics.autoSyncTransforms = false;
+        host.scene.afterFrame += () => host.scene.physics.SyncTransforms();
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        host.Frames(2);
+        // Made at the origin, as a copy of a template is, then put in its place before the next frame.
+        var o = new SceneObject("fighter");
+        o.AddComponent<CapsuleCollider>().height = 1.8f;
+        o.transform.position = new Vector3(0, 0.9f, 0);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.freezeRotation = true;
+        o.transform.position = new Vector3(12, 0.9f, -7);
+        host.Frames(3);
+        Assert.InRange(o.transform.position.X, 11.9f, 12.1f);
+        Assert.InRange(o.transform.position.Z, -7.1f, -6.9f);
+        Assert.InRange(rb.position.X, 11.9f, 12.1f);
+    }
+
+    [Fact]
     public void A_pose_the_step_wrote_back_is_never_pushed_again_and_a_turn_by_code_reaches_its_body()
     {
         using var host = new HeadlessHost();

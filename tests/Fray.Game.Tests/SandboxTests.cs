@@ -106,4 +106,42 @@ public class SandboxTests
         Assert.Equal(100, sandbox.Paint(new Vector3(-18, 0, -18), new Vector3(18, 0, 0)));
         Assert.Equal(0, sandbox.Paint(new Vector3(0, 0, -19), new Vector3(0, 0, -19)));
     }
+
+    const string WideField = """
+        { "pages": [ { "name": "Test", "levels": [
+          { "name": "first", "index": 1, "bonus": 100,
+            "map": { "size": [80, 80], "deployArea": [0, -8, 16, 6] },
+            "enemies": [ { "kind": "EnemyNoob", "pos": [0, 6] } ],
+            "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
+            "camera": { "pos": [0, 16, -20], "look": [0, 0, -4] } } ] } ] }
+        """;
+
+    [Fact]
+    public void Two_hundred_against_two_hundred_of_mixed_kinds_fight_it_out_on_the_field_they_were_placed_on()
+    {
+        using var room = new RoomFixture(WideField);
+        var sandbox = room.game.sandbox;
+        Assert.Null(sandbox.Open(room.level));
+        sandbox.Clear();
+        string[] friends = { "FriendlyBoxer", "FriendlyKnight", "FriendlyCook", "FriendlyWorker", "FriendlyBusinessman" };
+        string[] foes = { "EnemyNoob", "EnemyGangster", "EnemyPrisoner", "EnemyStrong", "EnemyThief" };
+        sandbox.brush = SandboxBrush.row;
+        for (int r = 0; r < 8; r++)
+        {
+            float z = 18.8f + r * Sandbox.Spacing;
+            (sandbox.friendlySide, sandbox.kind) = (true, friends[r % friends.Length]);
+            Assert.Equal(25, sandbox.Paint(new Vector3(-19.2f, 0, -z), new Vector3(19.2f, 0, -z)));
+            (sandbox.friendlySide, sandbox.kind) = (false, foes[r % foes.Length]);
+            Assert.Equal(25, sandbox.Paint(new Vector3(-19.2f, 0, z), new Vector3(19.2f, 0, z)));
+        }
+        // Placed between frames, every fighter stands where it was put once the frame has run.
+        room.host.Frames(2);
+        var fighters = room.map.GetComponentsInChildren<HumanBase>(true);
+        Assert.Equal(400, fighters.Length);
+        Assert.All(fighters, f => Assert.InRange(MathF.Abs(f.transform.position.Z), 18f, 31f));
+        Fight(room, 240);
+        Assert.NotNull(sandbox.result);
+        Assert.All(room.map.friendly.Concat(room.map.hostiles).Where(h => h.Exists()),
+            h => Assert.True(h.dead || MathF.Abs(h.transform.position.X) < 41 && MathF.Abs(h.transform.position.Z) < 41, h.name + " left the field"));
+    }
 }

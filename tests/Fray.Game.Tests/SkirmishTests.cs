@@ -119,7 +119,7 @@ public class SkirmishTests
     { "pages": [ { "name": "Test", "levels": [ {
         "name": "range", "index": 1, "bonus": 100,
         "map": { "size": [30, 30], "deployArea": [0, -5, 6, 2] },
-        "enemies": [ { "kind": "EnemyArcher", "pos": [0, 5], "cols": 1 } ],
+        "enemies": [ { "kind": "EnemyArcher", "pos": [0, 0], "cols": 1 } ],
         "main": { "kind": "AllDeadEnemy", "name": "Win" }, "fail": { "kind": "AllDeadFriendly", "name": "Lose" },
         "camera": { "pos": [0, 12, -16], "look": [0, 0, 0] } } ] } ] }
     """;

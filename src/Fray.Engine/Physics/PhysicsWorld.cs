@@ -86,6 +86,7 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         bodiesAdded++;
+        fresh.Add(rb);
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
@@ -137,6 +138,7 @@ public sealed class PhysicsWorld
         stepCount++;
         if (_world == null || _world.IsDisposed) return;
         if (autoSyncTransforms) Sync();
+        else if (fresh.Count > 0) SyncFresh();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         var timings = scene.timings;
         // Jitter calls the narrow-phase filter for every contact of every step; it is there only while
@@ -168,8 +170,40 @@ public sealed class PhysicsWorld
         timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
+    /// <summary>
+    /// Bodies made since the last push start from where their objects were put. A fighter made and placed
+    /// between two frames (a layout spawned before the first one) was made at its template's pose, and
+    /// without this its first step would throw it back there, onto all the others placed the same way.
+    /// </summary>
+    void SyncFresh()
+    {
+        rebuilds.Clear();
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            var rb = fresh[i];
+            if (rb.body == null) continue;
+            rb.PushTransform();
+            var cs = rb.colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].transform.hasChanged && !cs[k].PushPose()) rebuilds.Add(cs[k]);
+        }
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            var cs = fresh[i].colliders;
+            for (int k = 0; k < cs.Count; k++) cs[k].transform.hasChanged = false;
+        }
+        for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
+        rebuilds.Clear();
+        fresh.Clear();
+        if (orderDirty) SortByDepth();
+    }
+
+    /// <summary>Bodies added since the last push of the transforms.</summary>
+    readonly List<Rigidbody> fresh = new();
+
     void Sync()
     {
+        fresh.Clear();
         rebuilds.Clear();
         for (int i = 0; i < staticColliders.Count; i++)
         {

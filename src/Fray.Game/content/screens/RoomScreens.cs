@@ -268,7 +268,8 @@ public sealed class RoomScreens
 
         var tasks = Column("Objectives", screen.transform, spacing: 6, padding: new Padding(18, 14));
         tasks.fitHeight = tasks.fitWidth = true;
-        Place(tasks, new Vector2(0, 1), new Vector2(24, -24), new Vector2(0, 1));
+        // Below the rank and its time controls, which a long objective would otherwise run under.
+        Place(tasks, new Vector2(0, 1), new Vector2(24, -124), new Vector2(0, 1));
         ScreenKit.Background(tasks.sceneObject, Palette.panel.WithAlpha(0.78f), 22).raycastTarget = false;
         cfg.taskList = tasks.transform;
         cfg.task = TaskRow(Node("Task Template", screen.transform).sceneObject.transform);

@@ -9,7 +9,7 @@ public class SandboxTests
     static void Fight(RoomFixture room, float maxSeconds)
     {
         var sandbox = room.game.sandbox;
-        sandbox.Start();
+        sandbox.Fight();
         Assert.True(sandbox.fighting);
         bool ended = room.host.Until(() => sandbox.result != null, maxSeconds);
         Assert.True(ended, $"alive {room.map.friendly.Count(h => !h.dead)} against {room.map.hostiles.Count(h => !h.dead)}");

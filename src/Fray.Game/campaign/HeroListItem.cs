@@ -67,21 +67,10 @@ public class HeroListItem : Behaviour
     /// <summary>Offers to recruit the hero for coins; a recruited hero is chosen when this level may use it.</summary>
     public void Unlock()
     {
-        var unit = _hero?.unit;
+        var hero = _hero;
+        var unit = hero?.unit;
         if (unit == null) return;
-        var lib = Env.localization;
-        string Text(string key, params object[] args) => lib.Exists() ? lib.GetString(key, args) ?? key : key;
-        Env.Query(Text("u_purchase_hero", unit.price, unit.currency), Text("u_yes"), Text("u_no"), null, null, answer =>
-        {
-            if (answer != 0) return;
-            unit.Purchase(ok =>
-            {
-                if (!ok) return;
-                var control = Env.levelControl;
-                var level = control?.currentLevel;
-                control?.UpdateList(null, level.Exists() && unit.index <= level.index ? _hero : null);
-            });
-        });
+        RosterState.OfferPurchase(unit, "u_purchase_hero", usable => Env.levelControl?.UpdateList(null, usable ? hero : null));
     }
 
     public void Select()

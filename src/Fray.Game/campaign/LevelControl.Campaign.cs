@@ -171,7 +171,7 @@ public partial class LevelControl
         if (!currentLevel.Exists()) return;
         currentLevel.hpBuff = true;
         ShowBuffCount();
-        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        var body = heroBody;
         if (body.Exists()) body.BuffHP(currentLevel.hpBuffMultiplier);
         Show(roomCfg.hpBuffCheck, true);
     }
@@ -182,7 +182,7 @@ public partial class LevelControl
         if (!currentLevel.Exists()) return;
         currentLevel.damageBuff = true;
         ShowBuffCount();
-        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        var body = heroBody;
         if (body.Exists()) body.BuffDamage(currentLevel.damageBuffMultiplier);
         Show(roomCfg.dmgBuffCheck, true);
     }

@@ -317,7 +317,7 @@ public partial class LevelControl
     /// <summary>After the hero's death (and its death camera): the dead screen, while the battle goes on.</summary>
     public void DeadScreen()
     {
-        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        var body = heroBody;
         bool running = currentLevel.Exists() && currentLevel.status == MissionStatus.running;
         if (body != null && body.dead && running) Show(roomCfg.deadScreen, true);
     }

@@ -15,34 +15,24 @@ public partial class LevelControl
     public UnitListItem unitSelected
     {
         get => _unitSelected;
-        set
-        {
-            var old = _unitSelected;
-            if (old.Exists()) old.selected = false;
-            if (value != old)
-            {
-                _unitSelected = value;
-                if (value.Exists()) value.selected = true;
-            }
-            else _unitSelected = null;
-        }
+        set => _unitSelected = Choose(_unitSelected, value, (e, on) => e.selected = on);
     }
 
     /// <summary>The hero entry the next click on the ground places; choosing it again unchooses it.</summary>
     public HeroListItem heroSelected
     {
         get => _heroSelected;
-        set
-        {
-            var old = _heroSelected;
-            if (old.Exists()) old.selected = false;
-            if (value != old)
-            {
-                _heroSelected = value;
-                if (value.Exists()) value.selected = true;
-            }
-            else _heroSelected = null;
-        }
+        set => _heroSelected = Choose(_heroSelected, value, (e, on) => e.selected = on);
+    }
+
+    // The chosen entry's frame goes off; another entry becomes the chosen one with its frame on, and the
+    // chosen one chosen again leaves none chosen.
+    static T Choose<T>(T chosen, T value, Action<T, bool> frame) where T : Behaviour
+    {
+        if (chosen.Exists()) frame(chosen, false);
+        if (value == chosen) return null;
+        if (value.Exists()) frame(value, true);
+        return value;
     }
 
     /// <summary>

@@ -197,7 +197,7 @@ public partial class LevelControl
         foreach (var marker in selected) if (marker.Exists()) marker.selected = false;
         selected = new HashSet<FriendlyBase>();
 
-        var body = currentHero.Exists() ? currentHero.unit?.human : null;
+        var body = heroBody;
         var panel = currentHero.Exists() ? currentHero.heroBase?.characterScreen : null;
         if (panel.Exists() && roomCfg.characterScreen != null)
         {

@@ -119,9 +119,10 @@ public partial class LevelControl : Behaviour
         Scene.created += _ => { _onLevelLoaded = null; _onLevelUnlocked = null; };
     }
 
-    static StringLib texts => Env.localization;
-    static string Text(string key, params object[] args) =>
-        texts.Exists() ? (args.Length == 0 ? texts.GetString(key) : texts.GetString(key, args)) ?? key : key;
+    static string Text(string key, params object[] args) => Env.Text(key, args);
+
+    /// <summary>The body of the hero placed on the current level, if one is.</summary>
+    HumanBase heroBody => currentHero.Exists() ? currentHero.unit?.human : null;
 
     /// <summary>
     /// Builds the campaign at start-up: collects the levels page by page, gives them their saved progress,

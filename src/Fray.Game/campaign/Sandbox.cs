@@ -284,7 +284,7 @@ public class Sandbox : Behaviour
     }
 
     /// <summary>Keeps the layout and starts the battle; its end shows on the sandbox's screen.</summary>
-    public void Start()
+    public void Fight()
     {
         if (!_level.Exists() || _level.status != MissionStatus.preparing) return;
         if (Count(true) == 0 || Count(false) == 0)

@@ -95,19 +95,7 @@ public class UnitListItem : Behaviour
     {
         var type = _unit;
         if (type == null) return;
-        var lib = Env.localization;
-        string Text(string key, params object[] args) => lib.Exists() ? lib.GetString(key, args) ?? key : key;
-        Env.Query(Text("u_purchase_unit", type.price, type.currency), Text("u_yes"), Text("u_no"), null, null, answer =>
-        {
-            if (answer != 0) return;
-            type.Purchase(ok =>
-            {
-                if (!ok) return;
-                var control = Env.levelControl;
-                var level = control?.currentLevel;
-                control?.UpdateList(level.Exists() && type.index <= level.index ? type : null, null);
-            });
-        });
+        RosterState.OfferPurchase(type, "u_purchase_unit", usable => Env.levelControl?.UpdateList(usable ? type : null, null));
     }
 
     /// <summary>Chooses this entry (or unchooses it when it is the chosen one).</summary>
@@ -141,6 +129,24 @@ public readonly struct RosterState
         bool owned = trial || type.purchased;
         bool usable = level.Exists() && type.index < level.index;
         return new RosterState(type.unlocked, trial, owned, type.legendary, usable);
+    }
+
+    /// <summary>
+    /// Asks whether to buy the fighter for coins; once it is bought the lists are built again by
+    /// <paramref name="rebuild"/>, told whether this level may use it (then it becomes the chosen entry).
+    /// </summary>
+    public static void OfferPurchase(Unit unit, string messageKey, Action<bool> rebuild)
+    {
+        Env.Query(Env.Text(messageKey, unit.price, unit.currency), Env.Text("u_yes"), Env.Text("u_no"), null, null, answer =>
+        {
+            if (answer != 0) return;
+            unit.Purchase(ok =>
+            {
+                if (!ok) return;
+                var level = Env.levelControl?.currentLevel;
+                rebuild(level.Exists() && unit.index <= level.index);
+            });
+        });
     }
 
     /// <summary>Switches an entry's markers: lock, trial, the purchase panel, usable or not on this level.</summary>

@@ -9,6 +9,8 @@ public class BattleHud : Behaviour
     public Label status;
     [NonSerialized] Level watched;
     [NonSerialized] float startTime, endTime;
+    // What the line shows now: it is written again only when one of these changes, not every frame.
+    [NonSerialized] (int friends, int foes, int tenths) shown = (-1, -1, -1);
 
     public override void Update()
     {
@@ -21,9 +23,16 @@ public class BattleHud : Behaviour
             startTime = endTime = GameTime.time;
         }
         if (level.status == MissionStatus.running) endTime = GameTime.time;
-        int friends = 0, foes = 0;
-        foreach (var h in map.friendly) if (h.Exists() && !h.dead) friends++;
-        foreach (var h in map.hostiles) if (h.Exists() && !h.dead) foes++;
-        status.text = Env.localization?.GetString("u_battle_status", new object[] { friends, foes, (endTime - startTime).ToString("N1", CultureInfo.CurrentCulture) }) ?? "";
+        var now = (Living(map.friendly), Living(map.hostiles), (int)MathF.Round((endTime - startTime) * 10, MidpointRounding.AwayFromZero));
+        if (now == shown) return;
+        shown = now;
+        status.text = Env.Text("u_battle_status", now.Item1, now.Item2, (now.Item3 / 10f).ToString("N1", CultureInfo.CurrentCulture));
+    }
+
+    static int Living(IReadOnlyList<HumanBase> side)
+    {
+        int n = 0;
+        for (int i = 0; i < side.Count; i++) if (side[i].Exists() && !side[i].dead) n++;
+        return n;
     }
 }

@@ -29,12 +29,7 @@ public class StatsPanel : Behaviour
     /// <summary>The figures on the panel now, if it is shown.</summary>
     public BattleStats shown => screen.Exists() && screen.activeSelf ? _shown : null;
 
-    static string Text(string key, params object[] args)
-    {
-        var lib = Env.localization;
-        if (!lib.Exists()) return key;
-        return (args.Length == 0 ? lib.GetString(key) : lib.GetString(key, args)) ?? key;
-    }
+    static string Text(string key, params object[] args) => Env.Text(key, args);
 
     static string Name(FighterStats f) => Text(FighterKinds.NameKey(f.kind));
 

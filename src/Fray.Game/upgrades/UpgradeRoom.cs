@@ -271,16 +271,14 @@ public class UpgradeItemUI : Behaviour
         var a = accessory;
         // A locked accessory is not for sale yet, and an owned one is not sold twice.
         if (a == null || !a.unlocked || a.purchased) return;
-        var lib = Env.localization;
-        string Text(string key, params object[] args) => lib.Exists() ? lib.GetString(key, args) ?? key : key;
-        Env.Query(Text("u_purchase_item", a.price), Text("u_yes"), Text("u_no"), null, null, answer =>
+        Env.Query(Env.Text("u_purchase_item", a.price), Env.Text("u_yes"), Env.Text("u_no"), null, null, answer =>
         {
             if (answer != 0) return;
             var save = Env.save;
             if (save == null) return;
             if (save.coin < a.price)
             {
-                Env.Query(Text("u_no_coin"), "yes", null, null, null, null, false);
+                Env.Query(Env.Text("u_no_coin"), "yes", null, null, null, null, false);
                 return;
             }
             set.Purchase(a);

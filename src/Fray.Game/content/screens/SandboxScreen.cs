@@ -60,7 +60,7 @@ public static class SandboxScreen
 
         var controls = ScreenKit.Grid(panel.transform, new Vector2(240, 72), columns: 2, name: "Controls");
         controls.spacing = 10;
-        var start = Action(controls.transform, "Start", "u_start", sandbox.Start, InputActions.Confirm);
+        var start = Action(controls.transform, "Start", "u_start", sandbox.Fight, InputActions.Confirm);
         start.GetComponent<Image>().color = Palette.accent;
         start.GetComponent<Label>().color = Palette.textDark;
         Action(controls.transform, "Restart", "u_restart", sandbox.Restart);

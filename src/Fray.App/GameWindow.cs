@@ -64,7 +64,6 @@ public sealed class GameWindow(CommandLine cmd)
 
         int? endAfter = run.endAfterFrames ?? (cmd.screenshot != null ? cmd.frames ?? CommandLine.ScreenshotFrames : null);
         bool fixedStep = run.fixedStep || cmd.screenshot != null;
-        var clock = Stopwatch.StartNew();
         int frame = 0;
         for (; !Raylib.WindowShouldClose() && !Application.quitRequested && !(frame >= endAfter); frame++)
         {
@@ -72,21 +71,25 @@ public sealed class GameWindow(CommandLine cmd)
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
+            long t0 = Stopwatch.GetTimestamp();
             scene.Step(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
             run.stepped?.Invoke(frame);
             audio.Update();
+            long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
             Raylib.BeginDrawing();
-            double drawSeconds = 0;
             try
             {
-                double t0 = clock.Elapsed.TotalSeconds;
                 renderer.Draw(scene, w, h);
-                drawSeconds = clock.Elapsed.TotalSeconds - t0;
+                t2 = Stopwatch.GetTimestamp();
                 interfaceDrawer?.Draw(scene, w, h, context);
             }
             catch (Exception e) { EngineLog.Exception(e); }
+            t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            run.drawn?.Invoke(new DrawnFrame(frame, drawSeconds, w, h, renderer.drawCalls));
+            long t4 = Stopwatch.GetTimestamp();
+            run.drawn?.Invoke(new DrawnFrame(frame, w, h, renderer.stats, new FrameSeconds(
+                Stopwatch.GetElapsedTime(t0, t1).TotalSeconds, Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
+                Stopwatch.GetElapsedTime(t2, t3).TotalSeconds, Stopwatch.GetElapsedTime(t3, t4).TotalSeconds)));
         }
         if (run.report?.Invoke() is string line) Console.WriteLine(line);
         if (remembered) RememberWindow();

@@ -181,7 +181,7 @@ public class ModeTests
             Assert.Equal((0, true), (run.targetFps, run.fixedStep));
             Assert.Equal(DrawBench.Parts, run.scene.rendering.meshRenderers.Count);
             Assert.Null(run.report());
-            for (int i = 0; i < DrawBench.WarmUp + 2; i++) run.drawn(new DrawnFrame(i, 0.001, 1280, 720, 40));
+            for (int i = 0; i < DrawBench.WarmUp + 2; i++) run.drawn(new DrawnFrame(i, 1280, 720, new Rendering.DrawStats { drawCalls = 40 }, new FrameSeconds(0.001, 0.001, 0, 0)));
             Assert.Matches($@"^Drew {DrawBench.Parts} mesh parts in 40 draw calls at 1280 x 720: 2 frames in [\d.]+ s", run.report());
         });
     }

@@ -29,8 +29,17 @@ public sealed class WindowScene(Scene scene)
     public Func<string> report;
 }
 
-/// <summary>One drawn frame: its number from 0, the seconds the 3D pass took, the window's size and the pass's draw calls.</summary>
-public readonly record struct DrawnFrame(int index, double drawSeconds, int width, int height, int drawCalls);
+/// <summary>One drawn frame: its number from 0, the window's size, what the 3D pass handed over and the seconds of the frame's parts.</summary>
+public readonly record struct DrawnFrame(int index, int width, int height, Rendering.DrawStats stats, FrameSeconds seconds);
+
+/// <summary>
+/// A frame's seconds: the scene's step (simulation and game), the 3D pass handed to the driver, the
+/// interface, and the present (where a software renderer finishes its rasterising before the swap).
+/// </summary>
+public readonly record struct FrameSeconds(double step, double draw, double ui, double present)
+{
+    public static FrameSeconds operator +(FrameSeconds a, FrameSeconds b) => new(a.step + b.step, a.draw + b.draw, a.ui + b.ui, a.present + b.present);
+}
 
 /// <summary>A mode cannot build its scene from this command line (an unknown level, an army that cannot be fielded).</summary>
 public sealed class ModeRefusedException(string reason) : Exception(reason);

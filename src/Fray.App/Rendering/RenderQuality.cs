@@ -25,12 +25,14 @@ public sealed class RenderQuality
     public int casterDetail;
     /// <summary>The sky is shaded only when some of it is in view (else the screen is cleared to its bottom colour).</summary>
     public bool skyOnlyInView;
+    /// <summary>Light worked out once a vertex instead of once a pixel, with one shadow tap and one ground lookup.</summary>
+    public bool perVertexLighting;
     /// <summary>The corners darkened over the whole screen.</summary>
     public bool vignette = true;
 
     public static readonly RenderQuality hardware = new() { name = "hardware", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
     public static readonly RenderQuality software = new() { name = "software", multisampling = false, shadowSize = 1024, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f };
+        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f, perVertexLighting = true };
 
     /// <summary>The preset for the renderer of the current GL context: software when its name says so.</summary>
     public static RenderQuality ForCurrentContext() => IsSoftware(RendererName()) ? software : hardware;

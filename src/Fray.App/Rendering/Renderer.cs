@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Fray.Engine;
@@ -66,17 +67,19 @@ public sealed unsafe class Renderer : IDisposable
     int ShadowSize => quality.shadowSize;
 
     int locShadowFilter, locKind, locSunDir, locSunColor, locShadowStrength, locShadowTexel, locShadowsOn, locAmbSky, locAmbGround,
-        locFogColor, locFogDensity, locViewPos, locGroundScale, locLightVP, locShadowMap, locDepthLightVP;
+        locFogColor, locFogDensity, locViewPos, locGroundScale, locLightVP, locShadowMap;
     int locSkyRes, locSkyRight, locSkyUp, locSkyForward, locSkyTan, locSkyTop, locSkyHorizon, locSkyBottom, locSkySun, locSkySunColor;
 
-    /// <summary>Draw calls and instances of the last frame (for the bench and the log).</summary>
-    public int drawCalls, instancesDrawn;
+    /// <summary>What drawing the last frame took (for the bench).</summary>
+    public DrawStats stats;
 
     public Renderer(RenderQuality quality = null)
     {
-        this.quality = quality ?? RenderQuality.hardware;
-        lit = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
-        depth = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.DepthFragment);
+        this.quality = quality ??= RenderQuality.hardware;
+        lit = quality.perVertexLighting
+            ? Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment)
+            : Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         foreach (var s in new[] { lit, depth })
         {
@@ -99,7 +102,6 @@ public sealed unsafe class Renderer : IDisposable
         locGroundScale = Raylib.GetShaderLocation(lit, "groundScale");
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
         locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
-        locDepthLightVP = Raylib.GetShaderLocation(depth, "lightVP");
         locSkyRes = Raylib.GetShaderLocation(sky, "resolution");
         locSkyRight = Raylib.GetShaderLocation(sky, "camRight");
         locSkyUp = Raylib.GetShaderLocation(sky, "camUp");
@@ -260,7 +262,8 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Draws the scene through its main camera into the current target of the given size.</summary>
     public void Draw(Scene scene, int width, int height)
     {
-        drawCalls = 0; instancesDrawn = 0;
+        stats = default;
+        long start = Stopwatch.GetTimestamp();
         var settings = scene.rendering.settings;
         var camera = scene.rendering.mainCamera;
         if (camera == null)
@@ -285,7 +288,11 @@ public sealed unsafe class Renderer : IDisposable
         if (shadows) FitShadow(camera, sun);
         cameraPosition = camPos;
         CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
+        long collected = Stopwatch.GetTimestamp();
+        stats.collectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
         if (shadows) DrawShadowMap();
+        long shadowed = Stopwatch.GetTimestamp();
+        stats.shadowSeconds = Stopwatch.GetElapsedTime(collected, shadowed).TotalSeconds;
 
         if (quality.skyOnlyInView && !HorizonInView(camera, aspect)) Raylib.ClearBackground(ToRl(settings.skyBottomColor));
         else
@@ -303,6 +310,7 @@ public sealed unsafe class Renderer : IDisposable
 
         if (quality.vignette) DrawVignette(width, height);
         DrawTexts(scene.rendering.textMeshes, camera, width, height);
+        stats.sceneSeconds = Stopwatch.GetElapsedTime(shadowed).TotalSeconds;
     }
 
     /// <summary>Whether any of the view looks above the horizon (its top corners' rays rise).</summary>
@@ -350,7 +358,6 @@ public sealed unsafe class Renderer : IDisposable
         var frustum = new Frustum(viewProjection);
         var sunBox = new Frustum(lightViewProjection);
         var sunDir = sunDirection;
-        culled = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -363,7 +370,7 @@ public sealed unsafe class Renderer : IDisposable
             float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
             bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
             bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
-            if (!seen && !casts) { culled++; continue; }
+            if (!seen && !casts) { stats.culled++; continue; }
             var coarse = Coarse(r, 0);
             if (coarse == null) { AddToGroup(r, r.drawnMesh, world, seen, casts); continue; }
             // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
@@ -413,9 +420,6 @@ public sealed unsafe class Renderer : IDisposable
             _ => Mesh.Primitive(r.primitive),
         };
     }
-
-    /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
-    public int culled;
 
     /// <summary>The six planes of a view-projection volume, for sphere tests.</summary>
     readonly struct Frustum
@@ -500,7 +504,8 @@ public sealed unsafe class Renderer : IDisposable
             var g = live[i];
             if (g.casterCount == 0 || !meshes.TryGet(g.key.mesh, out var mesh)) continue;
             Raylib.DrawMeshInstanced(mesh, depthMaterial, g.casters, g.casterCount);
-            drawCalls++;
+            stats.drawCalls++;
+            stats.shadowVertices += (long)mesh.VertexCount * g.casterCount;
         }
         End3D();
         Raylib.EndTextureMode();
@@ -587,8 +592,9 @@ public sealed unsafe class Renderer : IDisposable
             litMaterial.Maps[0].Color = ToRl(g.key.color);
             litMaterial.Maps[0].Texture = g.key.kind == MaterialKind.Ground ? groundTexture : whiteTexture;
             Raylib.DrawMeshInstanced(mesh, litMaterial, g.all, g.allCount);
-            drawCalls++;
-            instancesDrawn += g.allCount;
+            stats.drawCalls++;
+            stats.instances += g.allCount;
+            stats.vertices += (long)mesh.VertexCount * g.allCount;
         }
         litMaterial.Maps[0].Texture = whiteTexture;
         if (!opaque) Rlgl.EnableDepthMask();
@@ -733,4 +739,15 @@ public sealed unsafe class Renderer : IDisposable
         if (shadowReady) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
         if (ownFont) Raylib.UnloadFont(font);
     }
+}
+
+/// <summary>
+/// What drawing one frame took: draw calls, instances and vertices handed to the driver (a software
+/// renderer's cost grows with the vertices), parts left out, and the seconds of its sections.
+/// </summary>
+public struct DrawStats
+{
+    public int drawCalls, instances, culled;
+    public long vertices, shadowVertices;
+    public double collectSeconds, shadowSeconds, sceneSeconds;
 }

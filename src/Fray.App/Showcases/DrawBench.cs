@@ -1,3 +1,4 @@
+using Fray.App.Rendering;
 using Fray.Engine;
 using Fray.Game;
 
@@ -17,7 +18,9 @@ public sealed class DrawBench
     readonly string what;
     readonly System.Diagnostics.Stopwatch clock = new();
     int measured;
-    double drawSeconds, seconds;
+    double seconds;
+    FrameSeconds spent;
+    DrawStats summed;
     long allocatedAtStart, allocated;
     DrawnFrame last;
 
@@ -63,7 +66,13 @@ public sealed class DrawBench
         if (f.index >= WarmUp)
         {
             measured++;
-            drawSeconds += f.drawSeconds;
+            spent += f.seconds;
+            summed.vertices += f.stats.vertices;
+            summed.shadowVertices += f.stats.shadowVertices;
+            summed.drawCalls += f.stats.drawCalls;
+            summed.collectSeconds += f.stats.collectSeconds;
+            summed.shadowSeconds += f.stats.shadowSeconds;
+            summed.sceneSeconds += f.stats.sceneSeconds;
             seconds = clock.Elapsed.TotalSeconds;
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         }
@@ -77,7 +86,9 @@ public sealed class DrawBench
     string Report()
     {
         if (measured == 0) return null;
+        double Ms(double s) => s / measured * 1000;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Drew {what}{scene.rendering.meshRenderers.Count} mesh parts in {last.drawCalls} draw calls at {last.width} x {last.height}: {measured} frames in {seconds:F2} s = {measured / seconds:F1} frames per second ({drawSeconds / measured * 1000:F1} ms per frame spent handing the scene to the graphics driver, {allocated / measured} bytes allocated per frame; {Environment.ProcessorCount} cores)");
+            $"Drew {what}{scene.rendering.meshRenderers.Count} mesh parts in {summed.drawCalls / measured} draw calls at {last.width} x {last.height}: {measured} frames in {seconds:F2} s = {measured / seconds:F1} frames per second ({Ms(spent.draw):F1} ms per frame spent handing the scene to the graphics driver, {allocated / measured} bytes allocated per frame; {Environment.ProcessorCount} cores)"
+            + $"\n  per frame: step {Ms(spent.step):F1} ms, 3D pass {Ms(spent.draw):F1} ms (sorting {Ms(summed.collectSeconds):F1}, shadows {Ms(summed.shadowSeconds):F1}, scene {Ms(summed.sceneSeconds):F1}), interface {Ms(spent.ui):F1} ms, present {Ms(spent.present):F1} ms; {summed.vertices / measured / 1000} k vertices drawn and {summed.shadowVertices / measured / 1000} k into the shadow map");
     }
 }

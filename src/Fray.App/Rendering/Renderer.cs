@@ -23,39 +23,11 @@ public sealed unsafe class Renderer : IDisposable
     const int CullOurBackFaces = 0;   // rlgl's RL_CULL_FACE_FRONT, see above
     const int CullDefault = 1;        // RL_CULL_FACE_BACK
 
-    struct GroupKey : IEquatable<GroupKey>
-    {
-        public Mesh mesh; public Fray.Engine.Color color; public MaterialKind kind;
-        public bool Equals(GroupKey o) => ReferenceEquals(mesh, o.mesh) && color == o.color && kind == o.kind;
-        public override bool Equals(object obj) => obj is GroupKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), color, kind);
-    }
-
-    sealed class Group
-    {
-        public GroupKey key;
-        public Matrix4x4[] all = new Matrix4x4[16];
-        public Matrix4x4[] casters = new Matrix4x4[16];
-        public int allCount, casterCount, idleFrames;
-        public void Add(in Matrix4x4 m, bool seen, bool casts)
-        {
-            if (seen)
-            {
-                if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
-                all[allCount++] = m;
-            }
-            if (!casts) return;
-            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
-            casters[casterCount++] = m;
-        }
-    }
-
-    readonly Dictionary<GroupKey, Group> groups = new();
-    readonly List<Group> live = new();
     readonly GpuMeshes meshes = new();
 
     RL.Shader lit, depth, sky;
-    RL.Material litMaterial, depthMaterial;
+    /// <summary>The frame's parts, and a portrait's (kept apart, so the frame's buffers keep their contents and size).</summary>
+    readonly DrawList list, portraits;
     RL.RenderTexture2D shadowTarget;
     bool shadowReady;
     RL.Texture2D groundTexture, particleTexture, vignetteTexture, whiteTexture;
@@ -113,11 +85,9 @@ public sealed unsafe class Renderer : IDisposable
         locSkySun = Raylib.GetShaderLocation(sky, "sunToward");
         locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
 
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        whiteTexture = litMaterial.Maps[0].Texture;
+        whiteTexture = new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        list = new DrawList(this.quality) { forgotten = Release };
+        portraits = new DrawList(this.quality) { forgotten = Release };
 
         groundTexture = MakeGroundTexture();
         particleTexture = MakeParticleTexture();
@@ -281,13 +251,14 @@ public sealed unsafe class Renderer : IDisposable
         float near = MathF.Max(0.01f, float.IsFinite(camera.nearClipPlane) ? camera.nearClipPlane : 0.3f);
         float far = MathF.Max(near + 0.1f, float.IsFinite(camera.farClipPlane) ? camera.farClipPlane : 1000f);
         var proj = Perspective(fov, aspect, near, far);
-        pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathX.Deg2Rad));
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathX.Deg2Rad));
 
-        bool shadows = shadowReady && sun != null && sun.shadows;
-        if (sun != null) sunDirection = Vector3.Normalize(sun.direction);
+        bool shadows = shadowReady && sun != null && sun.shadows && quality.shadowSize > 0;
+        var sunDirection = sun != null ? Vector3.Normalize(sun.direction) : -Vector3.UnitY;
         if (shadows) FitShadow(camera, sun);
-        cameraPosition = camPos;
-        CollectGroups(scene.rendering.meshRenderers, view * proj, shadows);
+        var viewProjection = view * proj;
+        list.Collect(scene.rendering.meshRenderers, viewProjection, camPos, pixelsPerUnitAtOne, shadows, lightViewProjection, shadowTexelSize, sunDirection);
+        stats.culled = list.culled;
         long collected = Stopwatch.GetTimestamp();
         stats.collectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
         if (shadows) DrawShadowMap();
@@ -303,9 +274,9 @@ public sealed unsafe class Renderer : IDisposable
 
         Begin3D(view, proj);
         SetLighting(sun, settings, camPos, shadows);
-        DrawGroups(opaque: true);
+        DrawGroups(list, opaque: true, viewProjection);
         DrawParticles(scene.rendering.particleEffects, camRot);
-        DrawGroups(opaque: false);
+        DrawGroups(list, opaque: false, viewProjection);
         End3D();
 
         if (quality.vignette) DrawVignette(width, height);
@@ -347,127 +318,6 @@ public sealed unsafe class Renderer : IDisposable
         return tex;
     }
 
-    /// <summary>Sorts the visible renderers into groups; shadow casters are kept when they fall into the sun's box.</summary>
-    void CollectGroups(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool shadows)
-    {
-        // A part smaller on the screen than a fraction of a pixel, or in the shadow map than a texel, is left out.
-        float minSeen = quality.minPixels / MathF.Max(1e-6f, pixelsPerUnitAtOne), minSeenSq = minSeen * minSeen;
-        float farthest = quality.farthestDistance;
-        float minCaster = shadowTexelSize * quality.minCasterTexels;
-        for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
-        var frustum = new Frustum(viewProjection);
-        var sunBox = new Frustum(lightViewProjection);
-        var sunDir = sunDirection;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var world = r.transform.localToWorldMatrix;
-            var local = r.drawnMesh.bounds;
-            var centre = Vector3.Transform(local.center, world);
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = local.extents.Length() * scale;
-            float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
-            bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
-            bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
-            if (!seen && !casts) { stats.culled++; continue; }
-            var coarse = Coarse(r, 0);
-            if (coarse == null) { AddToGroup(r, r.drawnMesh, world, seen, casts); continue; }
-            // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
-            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > FarDistance * FarDistance ? coarse : r.drawnMesh;
-            if (seen) AddToGroup(r, drawn, world, true, false);
-            if (casts) AddToGroup(r, Coarse(r, quality.casterDetail), world, false, true);
-        }
-        PruneGroups();
-    }
-
-    /// <summary>
-    /// Whether the shadow of a part out of view may fall into it: the part's sphere, carried along the
-    /// sunlight down to the ground, touches the view. The ground lies at height 0; a part below it casts
-    /// nothing anyone sees.
-    /// </summary>
-    static bool ShadowInView(in Frustum view, Vector3 centre, float radius, Vector3 sunDir)
-    {
-        if (sunDir.Y > -0.05f || centre.Y + radius < 0) return false;
-        float down = MathF.Max(0, centre.Y + radius) / -sunDir.Y;
-        // The sphere swept from where it is to where its shadow lands, tested in a few steps.
-        for (int k = 1; k <= 4; k++)
-            if (view.Touches(centre + sunDir * (down * k / 4f), radius + down / 8f)) return true;
-        return false;
-    }
-
-    Vector3 sunDirection = -Vector3.UnitY;
-
-    const float FarDistance = 28f;
-    Vector3 cameraPosition;
-    /// <summary>Screen pixels per world unit at one unit from the camera, and the shadow map's texel in world units.</summary>
-    float pixelsPerUnitAtOne = 1000f, shadowTexelSize;
-    readonly Mesh[,] coarseShapes = new Mesh[2, 6];
-
-    /// <summary>A version of a built-in shape with fewer facets (level 0) or fewer still (1), or null for generated meshes and flat shapes.</summary>
-    Mesh Coarse(MeshRenderer r, int level)
-    {
-        if (r.mesh != null) return null;
-        int i = (int)r.primitive;
-        if ((uint)i >= coarseShapes.GetLength(1)) return null;
-        int facets = level == 0 ? 8 : 5;
-        return coarseShapes[level, i] ??= r.primitive switch
-        {
-            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level == 0 ? 6 : 4),
-            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, facets, level == 0 ? 2 : 1),
-            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets),
-            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, facets),
-            _ => Mesh.Primitive(r.primitive),
-        };
-    }
-
-    /// <summary>The six planes of a view-projection volume, for sphere tests.</summary>
-    readonly struct Frustum
-    {
-        readonly Vector4 l, r, b, t, n, f;
-        public Frustum(in Matrix4x4 m)
-        {
-            // Rows of the column-vector matrix are the columns of System.Numerics' layout.
-            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            l = Norm(c3 + c0); r = Norm(c3 - c0); b = Norm(c3 + c1); t = Norm(c3 - c1); n = Norm(c3 + c2); f = Norm(c3 - c2);
-        }
-        static Vector4 Norm(Vector4 p) { float k = new Vector3(p.X, p.Y, p.Z).Length(); return k > 1e-12f ? p / k : p; }
-        static bool Outside(Vector4 p, Vector3 c, float radius) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius;
-        public bool Touches(Vector3 c, float radius) =>
-            !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
-    }
-
-    void AddToGroup(MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen = true, bool casts = true)
-    {
-        var key = new GroupKey { mesh = mesh, color = r.drawColor, kind = r.drawKind };
-        if (key.color.a <= 0.001f) return;
-        if (!groups.TryGetValue(key, out var g))
-        {
-            g = new Group { key = key };
-            groups[key] = g;
-            live.Add(g);
-        }
-        // The ground casts nothing: nothing lies beneath it, and it would fill the whole shadow map.
-        g.Add(ForRaylib(world), seen, casts && r.castShadows && key.kind == MaterialKind.Lit);
-    }
-
-    /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>
-    void PruneGroups()
-    {
-        for (int i = live.Count - 1; i >= 0; i--)
-        {
-            var g = live[i];
-            if (g.allCount > 0 || g.casterCount > 0) { g.idleFrames = 0; continue; }
-            if (++g.idleFrames < 120) continue;
-            groups.Remove(g.key);
-            live[i] = live[^1];
-            live.RemoveAt(live.Count - 1);
-        }
-    }
-
     void FitShadow(Camera camera, Light sun)
     {
         // Fit the sun's box around what the camera looks at, snapped to whole texels so shadows do not shimmer.
@@ -492,6 +342,10 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     Matrix4x4 lightView, lightProjection;
+    /// <summary>The shadow map's texel in world units.</summary>
+    float shadowTexelSize;
+
+    static void Release(DrawList.Group g) { g.allBuffer?.Release(); g.casterBuffer?.Release(); }
 
     void DrawShadowMap()
     {
@@ -499,17 +353,43 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(RL.Color.White);
         Begin3D(lightView, lightProjection);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(depth.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], ForRaylib(lightViewProjection));
+        var live = list.live;
         for (int i = 0; i < live.Count; i++)
         {
             var g = live[i];
             if (g.casterCount == 0 || !meshes.TryGet(g.key.mesh, out var mesh)) continue;
-            Raylib.DrawMeshInstanced(mesh, depthMaterial, g.casters, g.casterCount);
-            stats.drawCalls++;
+            DrawInstanced(depth, mesh, g.casterBuffer ??= new InstanceBuffer(), g.casters, g.casterCount);
             stats.shadowVertices += (long)mesh.VertexCount * g.casterCount;
         }
+        Rlgl.DisableShader();
         End3D();
         Raylib.EndTextureMode();
     }
+
+    /// <summary>Draws <paramref name="count"/> instances of a mesh with a program whose view and projection are set, their matrices handed over in the group's own buffer.</summary>
+    void DrawInstanced(RL.Shader shader, RL.Mesh mesh, InstanceBuffer buffer, Matrix4x4[] matrices, int count)
+    {
+        if (buffer.Fill(matrices, count)) stats.buffersMade++;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(buffer.id);
+        int at = shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
+        if (at >= 0)
+            for (uint c = 0; c < 4; c++)
+            {
+                // A matrix attribute takes four slots, a column each; each instance moves on by one matrix.
+                Rlgl.EnableVertexAttribute((uint)at + c);
+                Rlgl.SetVertexAttribute((uint)at + c, 4, GlFloat, false, sizeof(Matrix4x4), (int)c * sizeof(Vector4));
+                Rlgl.SetVertexAttributeDivisor((uint)at + c, 1);
+            }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        stats.drawCalls++;
+    }
+
+    const int GlFloat = 0x1406;
 
     void DrawSky(Camera camera, Light sun, RenderSettings s, int width, int height)
     {
@@ -574,29 +454,42 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    void DrawGroups(bool opaque)
+    /// <summary>
+    /// Draws the opaque or the see-through groups with the lit program. The ground goes after the
+    /// fighters and the scenery: the depth test then spares its pixels behind them the lighting.
+    /// </summary>
+    void DrawGroups(DrawList from, bool opaque, in Matrix4x4 viewProjection)
     {
         if (!opaque)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
         }
+        Rlgl.EnableShader(lit.Id);
+        Rlgl.SetUniformMatrix(lit.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], ForRaylib(viewProjection));
+        int locColour = lit.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse], locTexture = lit.Locs[(int)RL.ShaderLocationIndex.MapAlbedo];
+        int slot = 0;
+        Rlgl.SetUniform(locTexture, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
         int lastKind = -1;
-        for (int i = 0; i < live.Count; i++)
-        {
-            var g = live[i];
-            if (g.allCount == 0 || (g.key.color.a >= 0.999f) != opaque) continue;
-            if (!meshes.TryGet(g.key.mesh, out var mesh)) continue;
-            int kind = (int)g.key.kind;
-            if (kind != lastKind) { Raylib.SetShaderValue(lit, locKind, kind, RL.ShaderUniformDataType.Int); lastKind = kind; }
-            litMaterial.Maps[0].Color = ToRl(g.key.color);
-            litMaterial.Maps[0].Texture = g.key.kind == MaterialKind.Ground ? groundTexture : whiteTexture;
-            Raylib.DrawMeshInstanced(mesh, litMaterial, g.all, g.allCount);
-            stats.drawCalls++;
-            stats.instances += g.allCount;
-            stats.vertices += (long)mesh.VertexCount * g.allCount;
-        }
-        litMaterial.Maps[0].Texture = whiteTexture;
+        var live = from.live;
+        for (int ground = 0; ground < 2; ground++)
+            for (int i = 0; i < live.Count; i++)
+            {
+                var g = live[i];
+                if (g.allCount == 0 || (g.key.color.a >= 0.999f) != opaque || (g.key.kind == MaterialKind.Ground) != (ground == 1)) continue;
+                if (!meshes.TryGet(g.key.mesh, out var mesh)) continue;
+                int kind = (int)g.key.kind;
+                if (kind != lastKind) { Rlgl.SetUniform(locKind, &kind, (int)RL.ShaderUniformDataType.Int, 1); lastKind = kind; }
+                var colour = new Vector4(g.key.color.r, g.key.color.g, g.key.color.b, g.key.color.a);
+                Rlgl.SetUniform(locColour, &colour, (int)RL.ShaderUniformDataType.Vec4, 1);
+                Rlgl.EnableTexture(g.key.kind == MaterialKind.Ground ? groundTexture.Id : whiteTexture.Id);
+                DrawInstanced(lit, mesh, g.allBuffer ??= new InstanceBuffer(), g.all, g.allCount);
+                stats.instances += g.allCount;
+                stats.vertices += (long)mesh.VertexCount * g.allCount;
+            }
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         if (!opaque) Rlgl.EnableDepthMask();
     }
 
@@ -681,7 +574,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public void DrawModel(SceneObject model, int width, int height)
     {
-        for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
+        portraits.Clear();
         var root = model.transform.localToWorldMatrix;
         Matrix4x4.Invert(root, out var toModel);
         var parts = model.GetComponentsInChildren<MeshRenderer>(true);
@@ -690,7 +583,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var r in parts)
         {
             var m = r.transform.localToWorldMatrix * toModel;
-            AddToGroup(r, r.drawnMesh, m);
+            portraits.Add(r, r.drawnMesh, m);
             var lb = r.drawnMesh.bounds;
             for (int k = 0; k < 8; k++)
             {
@@ -709,14 +602,16 @@ public sealed unsafe class Renderer : IDisposable
         var dir = Vector3.Normalize(new Vector3(-0.35f, 0.18f, 1f));
         var pos = focus + dir * dist;
         var rot = MathX.LookRotation(focus - pos, Vector3.UnitY);
-        Begin3D(ViewMatrix(pos, rot), Perspective(fov, width / (float)height, 0.05f, dist * 4));
+        var view = ViewMatrix(pos, rot);
+        var proj = Perspective(fov, width / (float)height, 0.05f, dist * 4);
+        Begin3D(view, proj);
         var s = new RenderSettings { fog = false, ambientIntensity = 0.7f };
         Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(new Vector3(0.4f, -0.6f, -0.7f)), RL.ShaderUniformDataType.Vec3);
         SetLighting(null, s, pos, false);
         Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(new Vector3(0.4f, -0.6f, -0.7f)), RL.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, new Vector3(0.95f, 0.9f, 0.82f), RL.ShaderUniformDataType.Vec3);
-        DrawGroups(opaque: true);
-        DrawGroups(opaque: false);
+        DrawGroups(portraits, opaque: true, view * proj);
+        DrawGroups(portraits, opaque: false, view * proj);
         End3D();
     }
 
@@ -729,6 +624,8 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var g in list.live) Release(g);
+        foreach (var g in portraits.live) Release(g);
         meshes.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
@@ -748,6 +645,8 @@ public sealed unsafe class Renderer : IDisposable
 public struct DrawStats
 {
     public int drawCalls, instances, culled;
+    /// <summary>Instance buffers made (or made again, larger) this frame; none in a steady scene.</summary>
+    public int buffersMade;
     public long vertices, shadowVertices;
     public double collectSeconds, shadowSeconds, sceneSeconds;
 }

@@ -10,7 +10,7 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;   // the same slots in every program: they share each mesh's vertex array
 
         uniform mat4 mvp;        // view and projection (the model part comes per instance)
         uniform mat4 lightVP;    // world to the sun's clip space
@@ -132,7 +132,7 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;   // the same slots in every program: they share each mesh's vertex array
 
         uniform mat4 mvp;
         uniform mat4 lightVP;
@@ -222,7 +222,7 @@ static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;   // the same slots in every program: they share each mesh's vertex array
         uniform mat4 mvp;
         void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;

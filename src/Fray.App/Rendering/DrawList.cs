@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Fray.Engine;
+
+namespace Fray.App.Rendering;
+
+/// <summary>
+/// One frame's parts sorted for drawing, without touching the graphics library: every mesh renderer the
+/// camera sees (or whose shadow it may see) goes into the group of its (mesh, colour, kind), a far part
+/// with a coarser mesh, a part smaller than the preset's pixels or out of view not at all.
+/// </summary>
+public sealed class DrawList
+{
+    public struct GroupKey : IEquatable<GroupKey>
+    {
+        public Mesh mesh; public Fray.Engine.Color color; public MaterialKind kind;
+        public bool Equals(GroupKey o) => ReferenceEquals(mesh, o.mesh) && color == o.color && kind == o.kind;
+        public override bool Equals(object obj) => obj is GroupKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), color, kind);
+    }
+
+    /// <summary>The instances of one (mesh, colour, kind) this frame: those seen and those casting, as world matrices, each with the buffer it is handed over in.</summary>
+    public sealed class Group
+    {
+        public GroupKey key;
+        public Matrix4x4[] all = new Matrix4x4[16];
+        public Matrix4x4[] casters = new Matrix4x4[16];
+        public int allCount, casterCount, idleFrames;
+        public InstanceBuffer allBuffer, casterBuffer;
+        public void Add(in Matrix4x4 m, bool seen, bool casts)
+        {
+            if (seen)
+            {
+                if (allCount == all.Length) Array.Resize(ref all, all.Length * 2);
+                all[allCount++] = m;
+            }
+            if (!casts) return;
+            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+            casters[casterCount++] = m;
+        }
+    }
+
+    readonly Dictionary<GroupKey, Group> groups = new();
+    /// <summary>The groups in the order they came, each used within the last few seconds.</summary>
+    public readonly List<Group> live = new();
+    readonly RenderQuality quality;
+    /// <summary>Told of a group forgotten, so what was made for it can go.</summary>
+    public Action<Group> forgotten;
+
+    /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
+    public int culled;
+
+    public DrawList(RenderQuality quality) { this.quality = quality; }
+
+    /// <summary>Empties every group for a new frame (the groups and their arrays stay).</summary>
+    public void Clear()
+    {
+        culled = 0;
+        for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
+    }
+
+    /// <summary>
+    /// Sorts the visible renderers into groups for a camera at <paramref name="cameraPosition"/>;
+    /// shadow casters are kept when they fall into the sun's box (<paramref name="lightViewProjection"/>,
+    /// texels of <paramref name="shadowTexelSize"/>) and their part or their shadow is in view.
+    /// </summary>
+    public void Collect(Registry<MeshRenderer> renderers, in Matrix4x4 viewProjection, Vector3 cameraPosition, float pixelsPerUnitAtOne,
+        bool shadows, in Matrix4x4 lightViewProjection, float shadowTexelSize, Vector3 sunDir)
+    {
+        // A part smaller on the screen than a fraction of a pixel, or in the shadow map than a texel, is left out.
+        float minSeen = quality.minPixels / MathF.Max(1e-6f, pixelsPerUnitAtOne), minSeenSq = minSeen * minSeen;
+        float farthest = quality.farthestDistance;
+        float minCaster = shadowTexelSize * quality.minCasterTexels;
+        Clear();
+        var frustum = new Frustum(viewProjection);
+        var sunBox = new Frustum(lightViewProjection);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var world = r.transform.localToWorldMatrix;
+            var local = r.drawnMesh.bounds;
+            var centre = Vector3.Transform(local.center, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float radius = local.extents.Length() * scale;
+            float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
+            bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
+            bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
+            if (!seen && !casts) { culled++; continue; }
+            var coarse = Coarse(r, 0);
+            if (coarse == null) { Add(r, r.drawnMesh, world, seen, casts); continue; }
+            // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
+            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > FarDistance * FarDistance ? coarse : r.drawnMesh;
+            if (seen) Add(r, drawn, world, true, false);
+            if (casts) Add(r, Coarse(r, quality.casterDetail), world, false, true);
+        }
+        Prune();
+    }
+
+    /// <summary>
+    /// Whether the shadow of a part out of view may fall into it: the part's sphere, carried along the
+    /// sunlight down to the ground, touches the view. The ground lies at height 0; a part below it casts
+    /// nothing anyone sees.
+    /// </summary>
+    static bool ShadowInView(in Frustum view, Vector3 centre, float radius, Vector3 sunDir)
+    {
+        if (sunDir.Y > -0.05f || centre.Y + radius < 0) return false;
+        float down = MathF.Max(0, centre.Y + radius) / -sunDir.Y;
+        // The sphere swept from where it is to where its shadow lands, tested in a few steps.
+        for (int k = 1; k <= 4; k++)
+            if (view.Touches(centre + sunDir * (down * k / 4f), radius + down / 8f)) return true;
+        return false;
+    }
+
+    const float FarDistance = 28f;
+    readonly Mesh[,] coarseShapes = new Mesh[2, 6];
+
+    /// <summary>A version of a built-in shape with fewer facets (level 0) or fewer still (1), or null for generated meshes and flat shapes.</summary>
+    Mesh Coarse(MeshRenderer r, int level)
+    {
+        if (r.mesh != null) return null;
+        int i = (int)r.primitive;
+        if ((uint)i >= coarseShapes.GetLength(1)) return null;
+        int facets = level == 0 ? 8 : 5;
+        return coarseShapes[level, i] ??= r.primitive switch
+        {
+            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level == 0 ? 6 : 4),
+            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, facets, level == 0 ? 2 : 1),
+            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets),
+            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, facets),
+            _ => Mesh.Primitive(r.primitive),
+        };
+    }
+
+    /// <summary>The six planes of a view-projection volume, for sphere tests.</summary>
+    readonly struct Frustum
+    {
+        readonly Vector4 l, r, b, t, n, f;
+        public Frustum(in Matrix4x4 m)
+        {
+            // Rows of the column-vector matrix are the columns of System.Numerics' layout.
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            l = Norm(c3 + c0); r = Norm(c3 - c0); b = Norm(c3 + c1); t = Norm(c3 - c1); n = Norm(c3 + c2); f = Norm(c3 - c2);
+        }
+        static Vector4 Norm(Vector4 p) { float k = new Vector3(p.X, p.Y, p.Z).Length(); return k > 1e-12f ? p / k : p; }
+        static bool Outside(Vector4 p, Vector3 c, float radius) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius;
+        public bool Touches(Vector3 c, float radius) =>
+            !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
+    }
+
+    public void Add(MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen = true, bool casts = true)
+    {
+        var key = new GroupKey { mesh = mesh, color = r.drawColor, kind = r.drawKind };
+        if (key.color.a <= 0.001f) return;
+        if (!groups.TryGetValue(key, out var g))
+        {
+            g = new Group { key = key };
+            groups[key] = g;
+            live.Add(g);
+        }
+        // The ground casts nothing: nothing lies beneath it, and it would fill the whole shadow map.
+        g.Add(world, seen, casts && r.castShadows && key.kind == MaterialKind.Lit);
+    }
+
+    /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>
+    void Prune()
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var g = live[i];
+            if (g.allCount > 0 || g.casterCount > 0) { g.idleFrames = 0; continue; }
+            if (++g.idleFrames < 120) continue;
+            groups.Remove(g.key);
+            forgotten?.Invoke(g);
+            live[i] = live[^1];
+            live.RemoveAt(live.Count - 1);
+        }
+    }
+
+}

@@ -16,32 +16,23 @@ public sealed class GameWindow(CommandLine cmd)
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
         InputMapper.UseDefaults();
         // The player's game opens the window as it was left; every other way in keeps the size it names.
         bool remembered = Modes.IsPlaying(cmd) && cmd.screenshot == null;
         var window = remembered ? Preferences.Read(out _) : null;
-        Raylib.InitWindow(window?.windowWidth ?? cmd.width, window?.windowHeight ?? cmd.height, "Fray");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Could not open a window (is there a display?)");
-            return 1;
-        }
-        // A software renderer would pay for multisampling on every fragment: its window opens again without.
-        var quality = RenderQuality.ForCurrentContext();
-        if (!quality.multisampling)
+        if (!OpenWindow(window, multisampling: false)) return 1;
+        // The preset is known once there is a context to ask for its renderer; only one that multisamples
+        // opens its window again (a software renderer would pay for multisampling on every fragment).
+        var rendererName = RenderQuality.RendererName();
+        GraphicsQuality Chosen() => cmd.quality ?? Application.graphicsQuality;
+        Application.graphicsQuality = window?.graphics ?? GraphicsQuality.Auto;
+        var quality = RenderQuality.For(Chosen(), rendererName);
+        if (quality.multisampling)
         {
             Raylib.CloseWindow();
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(window?.windowWidth ?? cmd.width, window?.windowHeight ?? cmd.height, "Fray");
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine("Could not open a window (is there a display?)");
-                return 1;
-            }
+            if (!OpenWindow(window, multisampling: true)) return 1;
         }
-        if (cmd.verbose) Console.WriteLine($"Drawing at the {quality.name} quality preset ({RenderQuality.RendererName() ?? "unknown renderer"})");
+        if (cmd.verbose) Console.WriteLine($"Drawing at the {quality.name} quality preset ({rendererName ?? "unknown renderer"})");
         using var audio = AudioOutput.Start();
         WindowScene run;
         try { run = Modes.For(cmd)(cmd); }
@@ -68,6 +59,7 @@ public sealed class GameWindow(CommandLine cmd)
         for (; !Raylib.WindowShouldClose() && !Application.quitRequested && !(frame >= endAfter); frame++)
         {
             ApplyWindowRequest(ref shown);
+            renderer.Use(RenderQuality.For(Chosen(), rendererName));
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
@@ -87,6 +79,7 @@ public sealed class GameWindow(CommandLine cmd)
             t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t4 = Stopwatch.GetTimestamp();
+            if (frame == 0) EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {Program.SecondsSinceStart():F2} s after the start"));
             run.drawn?.Invoke(new DrawnFrame(frame, w, h, renderer.stats, new FrameSeconds(
                 Stopwatch.GetElapsedTime(t0, t1).TotalSeconds, Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
                 Stopwatch.GetElapsedTime(t2, t3).TotalSeconds, Stopwatch.GetElapsedTime(t3, t4).TotalSeconds)));
@@ -99,6 +92,15 @@ public sealed class GameWindow(CommandLine cmd)
         renderer.Dispose();
         Raylib.CloseWindow();
         return written ? 0 : 1;
+    }
+
+    bool OpenWindow(Preferences window, bool multisampling)
+    {
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(window?.windowWidth ?? cmd.width, window?.windowHeight ?? cmd.height, "Fray");
+        if (Raylib.IsWindowReady()) return true;
+        Console.Error.WriteLine("Could not open a window (is there a display?)");
+        return false;
     }
 
     // Follows the game's request for full screen or a window size, and takes a size the player dragged as the one asked for.

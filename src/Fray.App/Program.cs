@@ -23,12 +23,17 @@ public static partial class Program
           --bench-battle N                  draw a battle of N fighters as fast as the driver lets it for --frames N
                                             (default {DrawBench.DefaultBattleFrames}), print frames per second and draw time per frame
           --screenshot FILE --frames N      draw N frames (default {CommandLine.ScreenshotFrames}), write the last one to FILE (PNG) and quit
+          --quality low|medium|high         draw at this quality preset whatever the settings say (default: the settings', else
+                                            the one that suits the graphics found: low for software GL, high for a graphics card)
           --width W --height H              window size in pixels (default 1280 x 720; 320..7680 x 240..4320)
           --seed N                          the seed of the battle's randomness (default 1)
           --export-sounds DIR               write every synthesised sound to DIR as WAV files and quit
           --verbose                         echo every log line, and the stack trace of every problem
           --help                            show this text
         """;
+
+    /// <summary>Seconds since the process started (the runtime's own start-up included).</summary>
+    public static double SecondsSinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     public static int Main(string[] args)
     {
@@ -119,6 +124,8 @@ public sealed class CommandLine
     /// <summary>--frames N: the frames a screenshot draws, or the frames a bench times; null when not given.</summary>
     public int? frames;
     public int width = 1280, height = 720;
+    /// <summary>--quality: the preset drawn at whatever the settings say; null leaves it to them.</summary>
+    public GraphicsQuality? quality;
 
     /// <summary>The window sizes a screen can show (up to 8K); beyond them the window system fails.</summary>
     public const int MinWidth = 320, MaxWidth = 7680, MinHeight = 240, MaxHeight = 4320;
@@ -165,6 +172,11 @@ public sealed class CommandLine
                 case "--frames": c.frames = NextInt(); break;
                 case "--bench-battle": c.benchBattle = NextInt(); break;
                 case "--export-sounds": c.exportSounds = Next(); break;
+                case "--quality":
+                    var q = Next();
+                    c.quality = Enum.TryParse<GraphicsQuality>(q, true, out var chosen) && chosen != GraphicsQuality.Auto && !char.IsDigit(q[0]) ? chosen
+                        : throw new ArgumentException($"--quality must be low, medium or high, got '{q}'");
+                    break;
                 case "--width": c.width = NextSize(MinWidth, MaxWidth); break;
                 case "--height": c.height = NextSize(MinHeight, MaxHeight); break;
                 default: throw new ArgumentException("Unknown option: " + args[i]);

@@ -43,14 +43,13 @@ public sealed class DrawList
     readonly Dictionary<GroupKey, Group> groups = new();
     /// <summary>The groups in the order they came, each used within the last few seconds.</summary>
     public readonly List<Group> live = new();
-    readonly RenderQuality quality;
+    /// <summary>The preset whose detail and distances the parts are sorted by.</summary>
+    public RenderQuality quality = RenderQuality.high;
     /// <summary>Told of a group forgotten, so what was made for it can go.</summary>
     public Action<Group> forgotten;
 
     /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
     public int culled;
-
-    public DrawList(RenderQuality quality) { this.quality = quality; }
 
     /// <summary>Empties every group for a new frame (the groups and their arrays stay).</summary>
     public void Clear()
@@ -90,7 +89,7 @@ public sealed class DrawList
             var coarse = Coarse(r, 0);
             if (coarse == null) { Add(r, r.drawnMesh, world, seen, casts); continue; }
             // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
-            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > FarDistance * FarDistance ? coarse : r.drawnMesh;
+            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > quality.farDistance * quality.farDistance ? coarse : r.drawnMesh;
             if (seen) Add(r, drawn, world, true, false);
             if (casts) Add(r, Coarse(r, quality.casterDetail), world, false, true);
         }
@@ -112,7 +111,6 @@ public sealed class DrawList
         return false;
     }
 
-    const float FarDistance = 28f;
     readonly Mesh[,] coarseShapes = new Mesh[2, 6];
 
     /// <summary>A version of a built-in shape with fewer facets (level 0) or fewer still (1), or null for generated meshes and flat shapes.</summary>

@@ -1,11 +1,12 @@
 using System.Runtime.InteropServices;
+using Fray.Engine;
 
 namespace Fray.App.Rendering;
 
 /// <summary>
-/// The drawing's quality preset, picked from the renderer found: a graphics card draws with
-/// multisampling, a large shadow map and soft shadow edges; a software renderer (which rasterises
-/// on the processor, fragment by fragment) without multisampling, with a smaller map and fewer taps.
+/// The drawing's quality preset: low, medium or high as the player chose in the settings, or picked
+/// from the renderer found — a graphics card draws high, a software renderer (which rasterises on the
+/// processor) low.
 /// </summary>
 public sealed class RenderQuality
 {
@@ -30,12 +31,31 @@ public sealed class RenderQuality
     /// <summary>The corners darkened over the whole screen.</summary>
     public bool vignette = true;
 
-    public static readonly RenderQuality hardware = new() { name = "hardware", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
-    public static readonly RenderQuality software = new() { name = "software", multisampling = false, shadowSize = 1024, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f, perVertexLighting = true };
+    /// <summary>The shadow map is drawn every this many frames (the fighters move little in between).</summary>
+    public int shadowEvery = 1;
+    /// <summary>Beyond this distance parts are drawn with fewer facets (0: everywhere).</summary>
+    public float farDistance = 28f;
 
-    /// <summary>The preset for the renderer of the current GL context: software when its name says so.</summary>
-    public static RenderQuality ForCurrentContext() => IsSoftware(RendererName()) ? software : hardware;
+    /// <summary>A graphics card's: multisampling, a large shadow map with soft edges, every facet near by.</summary>
+    public static readonly RenderQuality high = new() { name = "high", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
+    /// <summary>Light still worked out a pixel at a time, with a smaller map, harder shadow edges and fewer casters.</summary>
+    public static readonly RenderQuality medium = new() { name = "medium", multisampling = false, shadowSize = 1024, shadowFilter = 1, skyOnlyInView = true, vignette = false,
+        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f };
+    /// <summary>
+    /// A software renderer's, whose vertices go through one thread and whose pixels cost processor time:
+    /// light a vertex at a time, one shadow tap drawn every other frame, no multisampling, no full facets anywhere and the fewest beyond 20.
+    /// </summary>
+    public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 1024, shadowFilter = 0, skyOnlyInView = true, vignette = false,
+        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2f, farDistance = 0f, farthestDistance = 20f, perVertexLighting = true, shadowEvery = 2 };
+
+    /// <summary>The preset of a choice: the one named, or for <see cref="GraphicsQuality.Auto"/> the one that suits the renderer named (low for software GL, else high).</summary>
+    public static RenderQuality For(GraphicsQuality choice, string renderer) => choice switch
+    {
+        GraphicsQuality.Low => low,
+        GraphicsQuality.Medium => medium,
+        GraphicsQuality.High => high,
+        _ => IsSoftware(renderer) ? low : high,
+    };
 
     public static bool IsSoftware(string renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)

@@ -35,7 +35,6 @@ public sealed unsafe class Renderer : IDisposable
     bool ownFont;
     Matrix4x4 lightViewProjection;
 
-    readonly RenderQuality quality;
     int ShadowSize => quality.shadowSize;
 
     int locShadowFilter, locKind, locSunDir, locSunColor, locShadowStrength, locShadowTexel, locShadowsOn, locAmbSky, locAmbGround,
@@ -47,18 +46,59 @@ public sealed unsafe class Renderer : IDisposable
 
     public Renderer(RenderQuality quality = null)
     {
-        this.quality = quality ??= RenderQuality.hardware;
-        lit = quality.perVertexLighting
-            ? Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment)
-            : Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depth.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        foreach (var s in new[] { lit, depth })
+        locSkyRes = Raylib.GetShaderLocation(sky, "resolution");
+        locSkyRight = Raylib.GetShaderLocation(sky, "camRight");
+        locSkyUp = Raylib.GetShaderLocation(sky, "camUp");
+        locSkyForward = Raylib.GetShaderLocation(sky, "camForward");
+        locSkyTan = Raylib.GetShaderLocation(sky, "tanHalfFov");
+        locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        locSkyBottom = Raylib.GetShaderLocation(sky, "skyBottom");
+        locSkySun = Raylib.GetShaderLocation(sky, "sunToward");
+        locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+
+        whiteTexture = new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        list = new DrawList { forgotten = Release };
+        portraits = new DrawList { forgotten = Release };
+
+        groundTexture = MakeGroundTexture();
+        particleTexture = MakeParticleTexture();
+        vignetteTexture = MakeVignetteTexture();
+        (font, ownFont) = LoadFont();
+        Use(quality ?? RenderQuality.high);
+    }
+
+    /// <summary>The preset drawn with: the lit program and the shadow map are made for it.</summary>
+    public RenderQuality quality { get; private set; }
+
+    /// <summary>Draws from now on at <paramref name="preset"/> (multisampling stays as the window opened).</summary>
+    public void Use(RenderQuality preset)
+    {
+        if (ReferenceEquals(preset, quality)) return;
+        bool newProgram = quality == null || quality.perVertexLighting != preset.perVertexLighting;
+        bool newShadowMap = quality == null || quality.shadowSize != preset.shadowSize;
+        quality = list.quality = portraits.quality = preset;
+        if (newProgram)
         {
-            // raylib 5.5 takes the instance-matrix attribute from the model-matrix slot.
-            s.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
-            s.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
+            if (lit.Id != 0) Raylib.UnloadShader(lit);
+            lit = preset.perVertexLighting
+                ? Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment)
+                : Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+            FindLitLocations();
         }
+        if (newShadowMap)
+        {
+            ReleaseShadowTarget();
+            if (preset.shadowSize > 0) MakeShadowTarget();
+        }
+    }
+
+    void FindLitLocations()
+    {
+        lit.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         locKind = Raylib.GetShaderLocation(lit, "kind");
         locSunDir = Raylib.GetShaderLocation(lit, "sunDirection");
         locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
@@ -74,26 +114,12 @@ public sealed unsafe class Renderer : IDisposable
         locGroundScale = Raylib.GetShaderLocation(lit, "groundScale");
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
         locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
-        locSkyRes = Raylib.GetShaderLocation(sky, "resolution");
-        locSkyRight = Raylib.GetShaderLocation(sky, "camRight");
-        locSkyUp = Raylib.GetShaderLocation(sky, "camUp");
-        locSkyForward = Raylib.GetShaderLocation(sky, "camForward");
-        locSkyTan = Raylib.GetShaderLocation(sky, "tanHalfFov");
-        locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
-        locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
-        locSkyBottom = Raylib.GetShaderLocation(sky, "skyBottom");
-        locSkySun = Raylib.GetShaderLocation(sky, "sunToward");
-        locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+    }
 
-        whiteTexture = new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-        list = new DrawList(this.quality) { forgotten = Release };
-        portraits = new DrawList(this.quality) { forgotten = Release };
-
-        groundTexture = MakeGroundTexture();
-        particleTexture = MakeParticleTexture();
-        vignetteTexture = MakeVignetteTexture();
-        MakeShadowTarget();
-        (font, ownFont) = LoadFont();
+    void ReleaseShadowTarget()
+    {
+        if (shadowReady) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
+        shadowReady = shadowDrawn = false;
     }
 
     // ---------------------------------------------------------------- resources
@@ -253,15 +279,18 @@ public sealed unsafe class Renderer : IDisposable
         var proj = Perspective(fov, aspect, near, far);
         float pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathX.Deg2Rad));
 
-        bool shadows = shadowReady && sun != null && sun.shadows && quality.shadowSize > 0;
+        bool shadows = shadowReady && sun != null && sun.shadows;
         var sunDirection = sun != null ? Vector3.Normalize(sun.direction) : -Vector3.UnitY;
-        if (shadows) FitShadow(camera, sun);
+        // A preset may draw the shadow map every few frames: between, the last map (and the sun's box it was drawn in) still holds.
+        bool newShadows = shadows && (!shadowDrawn || ++framesSinceShadows >= quality.shadowEvery);
+        if (newShadows) { FitShadow(camera, sun); framesSinceShadows = 0; }
+        shadowDrawn = shadows && (shadowDrawn || newShadows);
         var viewProjection = view * proj;
-        list.Collect(scene.rendering.meshRenderers, viewProjection, camPos, pixelsPerUnitAtOne, shadows, lightViewProjection, shadowTexelSize, sunDirection);
+        list.Collect(scene.rendering.meshRenderers, viewProjection, camPos, pixelsPerUnitAtOne, newShadows, lightViewProjection, shadowTexelSize, sunDirection);
         stats.culled = list.culled;
         long collected = Stopwatch.GetTimestamp();
         stats.collectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
-        if (shadows) DrawShadowMap();
+        if (newShadows) DrawShadowMap();
         long shadowed = Stopwatch.GetTimestamp();
         stats.shadowSeconds = Stopwatch.GetElapsedTime(collected, shadowed).TotalSeconds;
 
@@ -342,6 +371,9 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     Matrix4x4 lightView, lightProjection;
+    /// <summary>Whether the shadow map holds a picture of the sun's box, and the frames since it was drawn.</summary>
+    bool shadowDrawn;
+    int framesSinceShadows;
     /// <summary>The shadow map's texel in world units.</summary>
     float shadowTexelSize;
 
@@ -633,7 +665,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(groundTexture);
         Raylib.UnloadTexture(particleTexture);
         Raylib.UnloadTexture(vignetteTexture);
-        if (shadowReady) { Rlgl.UnloadTexture(shadowTarget.Depth.Id); Rlgl.UnloadFramebuffer(shadowTarget.Id); }
+        ReleaseShadowTarget();
         if (ownFont) Raylib.UnloadFont(font);
     }
 }

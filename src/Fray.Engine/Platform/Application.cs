@@ -55,6 +55,9 @@ public static class Application
         windowHeight = Math.Clamp(height, 240, 16384);
     }
 
+    /// <summary>The drawing's quality the player chose; the host draws at it from its next frame (Auto: what suits the graphics found).</summary>
+    public static GraphicsQuality graphicsQuality;
+
     /// <summary>Set by the host when the application should close.</summary>
     public static bool quitRequested;
     public static void Quit() => quitRequested = true;
@@ -95,3 +98,6 @@ public static class Application
         }
     }
 }
+
+/// <summary>The drawing's quality presets the player can choose, and Auto for the one that suits the graphics found.</summary>
+public enum GraphicsQuality { Auto, Low, Medium, High }

@@ -1,12 +1,13 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Fray.Engine;
 
 namespace Fray.Game;
 
 /// <summary>
 /// The desktop's own settings beside the save: the three volumes, full screen and the window's size,
-/// and the keys the player moved. One small JSON file in the data folder, written as the save is (a
+/// the drawing's quality and the keys the player moved. One small JSON file in the data folder, written as the save is (a
 /// temporary file, flushed, moved over the old one); a file that cannot be read is put aside and the
 /// defaults hold, with a message for the player.
 /// </summary>
@@ -17,10 +18,12 @@ public sealed class Preferences
     public float masterVolume = 1f, musicVolume = 1f, effectsVolume = 1f;
     public bool fullScreen;
     public int windowWidth = 1280, windowHeight = 720;
+    /// <summary>The drawing's quality preset; Auto takes the one that suits the graphics found.</summary>
+    public GraphicsQuality graphics;
     /// <summary>The moved keys: the action and default key of a binding ("Jump Space") to its key ("J").</summary>
     public Dictionary<string, string> keys = new();
 
-    static readonly JsonSerializerOptions options = new() { IncludeFields = true, WriteIndented = true };
+    static readonly JsonSerializerOptions options = new() { IncludeFields = true, WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     public static string path => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -58,6 +61,7 @@ public sealed class Preferences
         windowWidth = Math.Clamp(windowWidth, 320, 16384);
         windowHeight = Math.Clamp(windowHeight, 240, 16384);
         keys ??= new();
+        if (!Enum.IsDefined(graphics)) graphics = GraphicsQuality.Auto;
     }
 
     static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
@@ -70,13 +74,14 @@ public sealed class Preferences
         return problem;
     }
 
-    /// <summary>Puts these settings in force: the volumes, the window, the keys.</summary>
+    /// <summary>Puts these settings in force: the volumes, the window, the drawing's quality, the keys.</summary>
     public void Apply()
     {
         Check();
         AudioListener.volume = masterVolume;
         Sound.SetLevels(musicVolume, effectsVolume);
         Application.RequestWindow(fullScreen, windowWidth, windowHeight);
+        Application.graphicsQuality = graphics;
         ApplyKeys();
     }
 

@@ -4,7 +4,7 @@ namespace Fray.Game;
 
 /// <summary>
 /// The desktop half of the settings screen: the master, music and effects volumes (heard at once), full
-/// screen and the window's size, and the key bindings — press a binding's button, then the key to bind
+/// screen and the window's size, the drawing's quality (automatic, low, medium, high), and the key bindings — press a binding's button, then the key to bind
 /// (Esc keeps the old one); a key another binding has is refused, naming it. Every change is kept in the
 /// settings file at once.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class SettingsScreen : Behaviour
     public static readonly (int w, int h)[] windowSizes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
     public Slider master, music, effects;
-    public Label fullScreenLabel, windowSizeLabel, notice;
+    public Label fullScreenLabel, windowSizeLabel, graphicsLabel, notice;
     /// <summary>Where the key rows go, and the key button of the template row (an action's name and a button with its key).</summary>
     public Transform keyList;
     public Button keyTemplate;
@@ -52,6 +52,9 @@ public sealed class SettingsScreen : Behaviour
         (p.windowWidth, p.windowHeight) = windowSizes[(i + 1) % windowSizes.Length];
         p.fullScreen = false;
     });
+
+    /// <summary>The next quality preset: automatic (what suits the graphics found), low, medium, high, then automatic again.</summary>
+    public void NextGraphics() => Change(p => p.graphics = (GraphicsQuality)(((int)p.graphics + 1) % Enum.GetValues<GraphicsQuality>().Length));
 
     static void Change(Action<Preferences> change)
     {
@@ -137,6 +140,7 @@ public sealed class SettingsScreen : Behaviour
         var p = Preferences.current;
         if (fullScreenLabel.Exists()) fullScreenLabel.text = Text(p.fullScreen ? "u_fullscreen_on" : "u_fullscreen_off");
         if (windowSizeLabel.Exists()) windowSizeLabel.text = p.windowWidth + " × " + p.windowHeight;
+        if (graphicsLabel.Exists()) graphicsLabel.text = Text("u_graphics_" + p.graphics.ToString().ToLowerInvariant());
     }
 
     public override void LateUpdate() => ShowWindow();

@@ -186,6 +186,9 @@ public static class ServiceScreens
         var size = ScreenKit.Button(window2, "Window Size", width: 340, height: 72);
         size.onClick.AddListener(screen.NextWindowSize);
         screen.windowSizeLabel = size.GetComponent<Label>();
+        var graphics = ScreenKit.Button(l, "Graphics", width: 710, height: 72);
+        graphics.onClick.AddListener(screen.NextGraphics);
+        screen.graphicsLabel = graphics.GetComponent<Label>();
 
         var right = ScreenKit.Column(columns, "Keys", stretch: true, spacing: 14);
         right.fitWidth = false;

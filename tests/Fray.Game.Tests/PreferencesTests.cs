@@ -75,4 +75,27 @@ public class PreferencesTests
         Assert.Contains(f.host.scene.FindAll<PopMessage>(true), p => p.sceneObject.activeSelf && p.messageText.text == Env.localization.GetString("u_settings_damaged"));
         Assert.DoesNotContain(f.Errors(), e => e.Contains(Preferences.FileName)); // a warning and a message, no error
     }
+
+    [Fact]
+    public void The_graphics_quality_goes_automatic_low_medium_high_round_is_labelled_and_survives_a_restart()
+    {
+        using var f = new RoomFixture();
+        f.Click(f.Button("Settings"));
+        var screen = Screen(f);
+        Assert.Equal(GraphicsQuality.Auto, Preferences.current.graphics);
+        var seen = new List<GraphicsQuality>();
+        for (int i = 0; i < 4; i++)
+        {
+            screen.NextGraphics();
+            f.host.Frame();
+            seen.Add(Application.graphicsQuality);
+            Assert.Equal(Env.localization.GetString("u_graphics_" + Application.graphicsQuality.ToString().ToLowerInvariant()), screen.graphicsLabel.text);
+        }
+        Assert.Equal(new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High, GraphicsQuality.Auto }, seen);
+        screen.NextGraphics();
+        f.Start();
+        Assert.Equal(GraphicsQuality.Low, Preferences.current.graphics);
+        Assert.Equal(GraphicsQuality.Low, Application.graphicsQuality);
+        Assert.Contains("\"Low\"", File.ReadAllText(Preferences.path));
+    }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Fray.App.Rendering;
+using Fray.Engine;
+
+namespace Fray.App.Tests;
+
+/// <summary>What the renderer hands the driver: the preset for the graphics found, what is left out of view, and buffers kept between frames.</summary>
+public class DrawingQualityTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", "low")]
+    [InlineData("softpipe", "low")]
+    [InlineData("Google SwiftShader", "low")]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "high")]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49, 6.1.0)", "high")]
+    [InlineData(null, "high")]
+    public void Automatic_quality_is_low_on_a_software_renderer_and_high_on_a_graphics_card(string renderer, string preset)
+    {
+        var q = RenderQuality.For(GraphicsQuality.Auto, renderer);
+        Assert.Equal(preset, q.name);
+        if (preset == "low") Assert.False(q.multisampling);
+    }
+
+    [Fact]
+    public void A_chosen_preset_holds_whatever_the_renderer_and_low_is_cheaper_than_high_at_every_step()
+    {
+        foreach (var renderer in new[] { "llvmpipe (LLVM 15.0.7, 256 bits)", "NVIDIA GeForce RTX 3060/PCIe/SSE2" })
+        {
+            Assert.Same(RenderQuality.low, RenderQuality.For(GraphicsQuality.Low, renderer));
+            Assert.Same(RenderQuality.medium, RenderQuality.For(GraphicsQuality.Medium, renderer));
+            Assert.Same(RenderQuality.high, RenderQuality.For(GraphicsQuality.High, renderer));
+        }
+        var (low, high) = (RenderQuality.low, RenderQuality.high);
+        Assert.True(!low.multisampling && high.multisampling);
+        Assert.True(low.shadowFilter < high.shadowFilter && low.shadowSize <= high.shadowSize && low.shadowEvery > high.shadowEvery);
+        Assert.True(low.farDistance < high.farDistance && low.farthestDistance < high.farthestDistance && low.minPixels > high.minPixels);
+        Assert.True(low.perVertexLighting && !high.perVertexLighting);
+    }
+
+    static Transform Fighter(string name, Vector3 at, Color colour)
+    {
+        var root = new SceneObject(name).transform;
+        root.position = at;
+        var shapes = new[] { PrimitiveMesh.Box, PrimitiveMesh.Sphere, PrimitiveMesh.Capsule, PrimitiveMesh.Capsule, PrimitiveMesh.Cylinder };
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var part = new SceneObject(name + " part " + i, root);
+            part.transform.localPosition = new Vector3(0, 0.4f * i, 0);
+            part.transform.localScale = new Vector3(0.4f, 0.4f, 0.4f);
+            var r = part.AddComponent<MeshRenderer>();
+            r.primitive = shapes[i];
+            r.color = colour;
+        }
+        return root;
+    }
+
+    static DrawList Collect(Scene scene, Vector3 cameraAt, Quaternion look)
+    {
+        var list = new DrawList { quality = RenderQuality.low };
+        var viewProjection = Renderer.ViewMatrix(cameraAt, look) * Renderer.Perspective(60, 16 / 9f, 0.3f, 1000f);
+        list.Collect(scene.rendering.meshRenderers, viewProjection, cameraAt, 720 / (2 * MathF.Tan(30 * MathX.Deg2Rad)),
+            shadows: false, Matrix4x4.Identity, 0.05f, -Vector3.UnitY);
+        return list;
+    }
+
+    static int Seen(DrawList list, Color colour) => list.live.Where(g => g.key.color == colour).Sum(g => g.allCount);
+
+    [Fact]
+    public void A_fighter_behind_the_camera_is_not_handed_over_and_one_in_front_is_whole()
+    {
+        using var host = new HeadlessHost();
+        var (front, behind) = (new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.2f, 0.8f));
+        Fighter("In front", new Vector3(0, 0, 10), front);
+        Fighter("Behind", new Vector3(0, 0, -10), behind);
+        var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
+        Assert.Equal(5, Seen(list, front));
+        Assert.Equal(0, Seen(list, behind));
+        Assert.Equal(5, list.culled);
+
+        // Turned round, the camera sees the other one alone.
+        list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Assert.Equal((0, 5), (Seen(list, front), Seen(list, behind)));
+    }
+
+    [Fact]
+    public void A_far_fighter_is_drawn_with_fewer_facets_and_one_too_small_to_see_not_at_all()
+    {
+        using var host = new HeadlessHost();
+        var (near, far, tiny) = (new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.8f, 0.2f), new Color(0.2f, 0.2f, 0.8f));
+        Fighter("Near", new Vector3(0, 0, 8), near);
+        Fighter("Far", new Vector3(0, 0, 35), far);
+        Fighter("Speck", new Vector3(0, 0, 900), tiny);
+        var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
+        int Vertices(Color c) => list.live.Where(g => g.key.color == c).Sum(g => g.allCount * g.key.mesh.vertices.Length);
+        Assert.Equal((5, 5, 0), (Seen(list, near), Seen(list, far), Seen(list, tiny)));
+        Assert.True(Vertices(far) < Vertices(near), $"the far fighter has {Vertices(far)} vertices, the near one {Vertices(near)}");
+    }
+
+    [Fact]
+    public void An_instance_buffer_keeps_its_room_while_a_frame_fits_and_grows_with_room_to_spare()
+    {
+        Assert.Equal(16, InstanceBuffer.RoomFor(1, 0));
+        Assert.Equal(64, InstanceBuffer.RoomFor(40, 64));
+        Assert.Equal(64, InstanceBuffer.RoomFor(64, 64));
+        Assert.Equal(128, InstanceBuffer.RoomFor(65, 64));
+        Assert.Equal(128, InstanceBuffer.RoomFor(3, 128)); // a smaller frame keeps the room it had
+    }
+
+    [SkippableFact]
+    public void A_steady_scene_makes_no_instance_buffer_after_its_first_frames()
+    {
+        var why = AppRunner.NoDisplayReason();
+        Skip.If(why != null, why);
+        var (code, output) = AppRunner.Run(120, "--showcase", "bench-draw", "--frames", "20");
+        Assert.True(code == 0, output);
+        Assert.Matches(@"\b0 instance buffers made", output);
+        Assert.Matches(@"first frame [\d.]+ s after the start", output);
+    }
+}

@@ -32,7 +32,7 @@ public class DrawingQualityTests
         }
         var (low, high) = (RenderQuality.low, RenderQuality.high);
         Assert.True(!low.multisampling && high.multisampling);
-        Assert.True(low.shadowFilter < high.shadowFilter && low.shadowSize <= high.shadowSize && low.shadowEvery > high.shadowEvery);
+        Assert.True(low.shadowFilter < high.shadowFilter && low.shadowSize < high.shadowSize && RenderQuality.medium.shadowEvery > high.shadowEvery);
         Assert.True(low.farDistance < high.farDistance && low.farthestDistance < high.farthestDistance && low.minPixels > high.minPixels);
         Assert.True(low.perVertexLighting && !high.perVertexLighting);
     }

@@ -48,6 +48,10 @@ public sealed class DrawList
     /// <summary>Told of a group forgotten, so what was made for it can go.</summary>
     public Action<Group> forgotten;
 
+    /// <summary>The round shadows on the ground this frame (where no shadow map is drawn): centre x, z, radius and darkness.</summary>
+    public Vector4[] blobs = new Vector4[64];
+    public int blobCount;
+
     /// <summary>Parts left out of the last frame because neither the camera nor the sun's box saw them.</summary>
     public int culled;
 
@@ -55,6 +59,7 @@ public sealed class DrawList
     public void Clear()
     {
         culled = 0;
+        blobCount = 0;
         for (int i = 0; i < live.Count; i++) { live[i].allCount = 0; live[i].casterCount = 0; }
     }
 
@@ -85,6 +90,7 @@ public sealed class DrawList
             float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
             bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
             bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
+            if (r.blobShadow > 0 && !shadows) AddBlob(frustum, centre, r.blobShadow, sunDir);
             if (!seen && !casts) { culled++; continue; }
             var coarse = Coarse(r, 0);
             if (coarse == null) { Add(r, r.drawnMesh, world, seen, casts); continue; }
@@ -161,6 +167,23 @@ public sealed class DrawList
         }
         // The ground casts nothing: nothing lies beneath it, and it would fill the whole shadow map.
         g.Add(world, seen, casts && r.castShadows && key.kind == MaterialKind.Lit);
+    }
+
+    /// <summary>
+    /// A round shadow on the ground (height 0) under a part at <paramref name="centre"/>, moved a little
+    /// the way the sunlight falls and fainter and smaller the higher the part is; none when out of view.
+    /// </summary>
+    void AddBlob(in Frustum view, Vector3 centre, float radius, Vector3 sunDir)
+    {
+        float height = MathF.Max(0, centre.Y);
+        float fade = 1 - MathX.Clamp01(height / 3f);
+        if (fade <= 0) return;
+        var along = sunDir.Y < -0.05f ? new Vector2(sunDir.X, sunDir.Z) / -sunDir.Y * MathF.Min(height, 1f) * 0.5f : Vector2.Zero;
+        var ground = new Vector3(centre.X + along.X, 0, centre.Z + along.Y);
+        radius *= 0.6f + 0.4f * fade;
+        if (!view.Touches(ground, radius)) return;
+        if (blobCount == blobs.Length) Array.Resize(ref blobs, blobs.Length * 2);
+        blobs[blobCount++] = new Vector4(ground.X, ground.Z, radius, fade);
     }
 
     /// <summary>Forgets groups unused for a while, so colours that came and went do not pile up.</summary>

@@ -12,7 +12,7 @@ public sealed class RenderQuality
 {
     public string name;
     public bool multisampling;
-    /// <summary>The shadow map's side in texels.</summary>
+    /// <summary>The shadow map's side in texels; 0 draws none, and parts that carry a round shadow cast it instead.</summary>
     public int shadowSize;
     /// <summary>The shadow filter's reach in texels: 2 is 5 × 5 taps, 1 is 3 × 3, 0 one tap.</summary>
     public int shadowFilter;
@@ -38,15 +38,16 @@ public sealed class RenderQuality
 
     /// <summary>A graphics card's: multisampling, a large shadow map with soft edges, every facet near by.</summary>
     public static readonly RenderQuality high = new() { name = "high", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
-    /// <summary>Light still worked out a pixel at a time, with a smaller map, harder shadow edges and fewer casters.</summary>
+    /// <summary>Light still worked out a pixel at a time, with a smaller map drawn every other frame, harder shadow edges and fewer casters.</summary>
     public static readonly RenderQuality medium = new() { name = "medium", multisampling = false, shadowSize = 1024, shadowFilter = 1, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f };
+        minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f, shadowEvery = 2 };
     /// <summary>
     /// A software renderer's, whose vertices go through one thread and whose pixels cost processor time:
-    /// light a vertex at a time, one shadow tap drawn every other frame, no multisampling, no full facets anywhere and the fewest beyond 20.
+    /// light a vertex at a time, no shadow map but a soft round shadow under each fighter, no multisampling,
+    /// no full facets anywhere and the fewest beyond 20.
     /// </summary>
-    public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 1024, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2f, farDistance = 0f, farthestDistance = 20f, perVertexLighting = true, shadowEvery = 2 };
+    public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 0, shadowFilter = 0, skyOnlyInView = true, vignette = false,
+        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2f, farDistance = 0f, farthestDistance = 20f, perVertexLighting = true };
 
     /// <summary>The preset of a choice: the one named, or for <see cref="GraphicsQuality.Auto"/> the one that suits the renderer named (low for software GL, else high).</summary>
     public static RenderQuality For(GraphicsQuality choice, string renderer) => choice switch

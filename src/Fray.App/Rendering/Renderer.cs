@@ -304,6 +304,7 @@ public sealed unsafe class Renderer : IDisposable
         Begin3D(view, proj);
         SetLighting(sun, settings, camPos, shadows);
         DrawGroups(list, opaque: true, viewProjection);
+        DrawBlobs(list, settings);
         DrawParticles(scene.rendering.particleEffects, camRot);
         DrawGroups(list, opaque: false, viewProjection);
         End3D();
@@ -524,6 +525,38 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableShader();
         if (!opaque) Rlgl.EnableDepthMask();
     }
+
+    /// <summary>The round shadows: soft dark dots lying just above the ground, under the fog as the ground is.</summary>
+    void DrawBlobs(DrawList from, RenderSettings s)
+    {
+        if (from.blobCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(RL.BlendMode.Alpha);
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin(RL.DrawMode.Quads);
+        var shade = Rgb(s.ambientGroundColor) * 0.25f;
+        for (int i = 0; i < from.blobCount; i++)
+        {
+            var b = from.blobs[i];
+            float r = b.Z;
+            Rlgl.Color4ub(GpuMeshes.ToByte(shade.X), GpuMeshes.ToByte(shade.Y), GpuMeshes.ToByte(shade.Z), GpuMeshes.ToByte(0.8f * b.W));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X - r, BlobLift, b.Y - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X - r, BlobLift, b.Y + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + r, BlobLift, b.Y + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X + r, BlobLift, b.Y - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        stats.drawCalls++;
+    }
+
+    /// <summary>How far above the ground the round shadows lie, clear of its depth.</summary>
+    const float BlobLift = 0.03f;
 
     void DrawParticles(Registry<ParticleEffect> effects, Quaternion camRot)
     {

@@ -63,6 +63,11 @@ public sealed class MeshRenderer : Behaviour, IRegistered
     /// <summary>Optional shared material; its kind wins over <see cref="materialKind"/>.</summary>
     public Material material;
     public bool castShadows = true;
+    /// <summary>
+    /// Where the drawing has no shadow map (its cheapest quality), a part with a radius here casts a soft
+    /// round shadow of that radius on the ground beneath it instead (a fighter's hips carry one for the whole body).
+    /// </summary>
+    public float blobShadow;
 
     int IRegistered.registrySlot { get; set; } = -1;
 

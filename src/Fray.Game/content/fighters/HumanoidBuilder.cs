@@ -104,7 +104,8 @@ public static partial class HumanoidBuilder
         float b = p.bulk, tl = p.torsoLength, k = p.height / 1.9f;
         bool bare = look.outfit.HasFlag(Outfit.Bare);
         var top = bare ? look.skin : look.shirt;
-        Part(t.Bone(Hips), "Mesh", PrimitiveMesh.Box, new Vector3(0, 0.02f, 0), new Vector3(p.hipWidth + 0.12f * b * k, 0.2f * k, 0.22f * b * k), look.pants);
+        var hips = Part(t.Bone(Hips), "Mesh", PrimitiveMesh.Box, new Vector3(0, 0.02f, 0), new Vector3(p.hipWidth + 0.12f * b * k, 0.2f * k, 0.22f * b * k), look.pants);
+        hips.GetComponent<MeshRenderer>().blobShadow = 0.7f * MathF.Max(k, b * k);
         Part(t.Bone(Spine), "Mesh", PrimitiveMesh.Box, new Vector3(0, 0.21f * tl, 0), new Vector3(0.34f * b * k, 0.46f * tl, 0.21f * b * k), top);
         Part(t.Bone(Chest), "Mesh", PrimitiveMesh.Box, new Vector3(0, 0.25f * tl, 0), new Vector3(p.shoulderWidth + 0.04f * b, 0.52f * tl, 0.24f * b * k), top);
         Part(t.Bone(Neck), "Mesh", PrimitiveMesh.Cylinder, new Vector3(0, p.neckLength / 2, 0), new Vector3(0.11f * b * k, p.neckLength / 2 + 0.02f, 0.11f * b * k), look.skin);

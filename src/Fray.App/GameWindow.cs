@@ -27,10 +27,6 @@ public sealed class GameWindow(CommandLine cmd)
         GraphicsQuality Chosen() => cmd.quality ?? Application.graphicsQuality;
         Application.graphicsQuality = window?.graphics ?? GraphicsQuality.Auto;
         var quality = RenderQuality.For(Chosen(), rendererName);
-        var exp = Environment.GetEnvironmentVariable("FRAY_EXP") ?? "";
-        if (exp.Contains("far0")) RenderQuality.low.farthestDistance = 0;
-        if (exp.Contains("noshadow")) RenderQuality.low.shadowSize = 0;
-        if (exp.Contains("px4")) RenderQuality.low.minPixels = 4;
         if (quality.multisampling)
         {
             Raylib.CloseWindow();

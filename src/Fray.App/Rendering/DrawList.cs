@@ -94,8 +94,10 @@ public sealed class DrawList
             if (!seen && !casts) { culled++; continue; }
             var coarse = Coarse(r, 0);
             if (coarse == null) { Add(r, r.drawnMesh, world, seen, casts); continue; }
-            // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference there.
-            var drawn = distanceSq > farthest * farthest ? Coarse(r, 1) : distanceSq > quality.farDistance * quality.farDistance ? coarse : r.drawnMesh;
+            // Far parts and every shadow use fewer facets, the farthest fewer still; nobody sees the difference
+            // there. The coarsest only while a part stays small on the screen (a far boulder keeps its roundness).
+            int farthestDetail = radius * pixelsPerUnitAtOne < CoarsestPixels * MathF.Sqrt(distanceSq) ? quality.farthestDetail : 1;
+            var drawn = distanceSq > farthest * farthest ? Coarse(r, farthestDetail) : distanceSq > quality.farDistance * quality.farDistance ? coarse : r.drawnMesh;
             if (seen) Add(r, drawn, world, true, false);
             if (casts) Add(r, Coarse(r, quality.casterDetail), world, false, true);
         }
@@ -117,18 +119,24 @@ public sealed class DrawList
         return false;
     }
 
-    readonly Mesh[,] coarseShapes = new Mesh[2, 6];
+    /// <summary>Parts wider on the screen than this many pixels (their radius) are never drawn with the coarsest facets.</summary>
+    const float CoarsestPixels = 8f;
 
-    /// <summary>A version of a built-in shape with fewer facets (level 0) or fewer still (1), or null for generated meshes and flat shapes.</summary>
-    Mesh Coarse(MeshRenderer r, int level)
+    static readonly Mesh[,] coarseShapes = new Mesh[3, 6];
+
+    /// <summary>
+    /// A version of a built-in shape with fewer facets (level 0), fewer still (1) or the fewest that still
+    /// read as their shape a few pixels across (2), or null for generated meshes and flat shapes.
+    /// </summary>
+    static Mesh Coarse(MeshRenderer r, int level)
     {
         if (r.mesh != null) return null;
         int i = (int)r.primitive;
         if ((uint)i >= coarseShapes.GetLength(1)) return null;
-        int facets = level == 0 ? 8 : 5;
+        int facets = level switch { 0 => 8, 1 => 5, _ => 4 };
         return coarseShapes[level, i] ??= r.primitive switch
         {
-            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level == 0 ? 6 : 4),
+            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level switch { 0 => 6, 1 => 4, _ => 2 }),
             PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, facets, level == 0 ? 2 : 1),
             PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets),
             PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, facets),

@@ -18,8 +18,9 @@ public sealed class RenderQuality
     public int shadowFilter;
     /// <summary>Parts smaller on the screen than this many pixels across are left out.</summary>
     public float minPixels = 0.6f;
-    /// <summary>Beyond this distance parts are drawn with the fewest facets.</summary>
+    /// <summary>Beyond this distance parts are drawn with the fewest facets: those of <see cref="farthestDetail"/> (1 coarser, 2 coarsest).</summary>
     public float farthestDistance = 60f;
+    public int farthestDetail = 1;
     /// <summary>Parts narrower than this many shadow-map texels cast no shadow.</summary>
     public float minCasterTexels = 0.75f;
     /// <summary>The facets shadows are drawn with: 0 coarse, 1 coarser.</summary>
@@ -44,10 +45,10 @@ public sealed class RenderQuality
     /// <summary>
     /// A software renderer's, whose vertices go through one thread and whose pixels cost processor time:
     /// light a vertex at a time, no shadow map but a soft round shadow under each fighter, no multisampling,
-    /// no full facets anywhere and the fewest beyond 20.
+    /// no full facets anywhere and the coarsest beyond 20.
     /// </summary>
     public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 0, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2f, farDistance = 0f, farthestDistance = 20f, perVertexLighting = true };
+        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2.5f, farDistance = 0f, farthestDistance = 20f, farthestDetail = 2, perVertexLighting = true };
 
     /// <summary>The preset of a choice: the one named, or for <see cref="GraphicsQuality.Auto"/> the one that suits the renderer named (low for software GL, else high).</summary>
     public static RenderQuality For(GraphicsQuality choice, string renderer) => choice switch

@@ -3,14 +3,27 @@ namespace Fray.App.Rendering;
 /// <summary>The GLSL 330 programs of the renderer, kept as text beside the code that feeds them.</summary>
 static class Shaders
 {
-    /// <summary>Instanced vertex stage shared by the lit and the shadow programs.</summary>
-    public const string InstancedVertex = """
+    /// <summary>The attributes and the normal's transform of every instanced program with light.</summary>
+    const string InstanceInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 10) in mat4 instanceTransform;   // the same slots in every program: they share each mesh's vertex array
+
+        // The inverse transpose of rotation times scale, without inverting: divide by the squared scale.
+        vec3 WorldNormal()
+        {
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            return normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+        }
+        """;
+
+    /// <summary>Instanced vertex stage shared by the lit and the shadow programs.</summary>
+    public const string InstancedVertex = $$"""
+        {{InstanceInputs}}
 
         uniform mat4 mvp;        // view and projection (the model part comes per instance)
         uniform mat4 lightVP;    // world to the sun's clip space
@@ -25,10 +38,7 @@ static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            // The inverse transpose of rotation times scale, without inverting: divide by the squared scale.
-            mat3 m = mat3(instanceTransform);
-            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            fragNormal = WorldNormal();
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
             fragLightPos = lightVP * world;
@@ -126,13 +136,8 @@ static class Shaders
     /// the sun, the hemisphere ambient and the rim are worked out once a vertex, so a fragment only looks
     /// up its shadow (one tap), its fog and, on the ground (one large quad), the grass pattern once and its rim.
     /// </summary>
-    public const string VertexLitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 10) in mat4 instanceTransform;   // the same slots in every program: they share each mesh's vertex array
+    public const string VertexLitVertex = $$"""
+        {{InstanceInputs}}
 
         uniform mat4 mvp;
         uniform mat4 lightVP;
@@ -153,9 +158,7 @@ static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            mat3 m = mat3(instanceTransform);
-            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            vec3 n = WorldNormal();
             fragColor = vertexColor;
             fragLightPos = lightVP * world;
             if (kind == 1) { fragUnshaded = vec3(1.0); fragSunlit = vec3(0.0); }

@@ -160,7 +160,7 @@ public static class DemoScene
         var dark = Color.Lerp(team, Color.black, 0.35f);
         Part(root, "Leg L", PrimitiveMesh.Capsule, new(-0.13f, 0.47f, 0), new(0.2f, 0.25f, 0.2f), pose == 1 ? MathX.Euler(-18, 0, 0) : Quaternion.Identity, trousers);
         Part(root, "Leg R", PrimitiveMesh.Capsule, new(0.13f, 0.47f, 0), new(0.2f, 0.25f, 0.2f), pose == 1 ? MathX.Euler(14, 0, 0) : Quaternion.Identity, trousers);
-        Part(root, "Hips", PrimitiveMesh.Box, new(0, 0.95f, 0), new(0.46f, 0.2f, 0.28f), Quaternion.Identity, dark);
+        Part(root, "Hips", PrimitiveMesh.Box, new(0, 0.95f, 0), new(0.46f, 0.2f, 0.28f), Quaternion.Identity, dark).blobShadow = 0.7f;
         Part(root, "Chest", PrimitiveMesh.Box, new(0, 1.35f, 0), new(0.54f, 0.6f, 0.3f), Quaternion.Identity, team);
         Part(root, "Head", PrimitiveMesh.Sphere, new(0, 1.86f, 0), new(0.34f, 0.36f, 0.34f), Quaternion.Identity, skin);
         Part(root, "Helmet", PrimitiveMesh.Cone, new(0, 2.1f, 0), new(0.42f, 0.26f, 0.42f), Quaternion.Identity, metal);

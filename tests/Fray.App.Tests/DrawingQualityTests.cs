@@ -34,7 +34,7 @@ public class DrawingQualityTests
         Assert.True(!low.multisampling && high.multisampling);
         Assert.True(low.shadowFilter < high.shadowFilter && low.shadowSize < high.shadowSize && RenderQuality.medium.shadowEvery > high.shadowEvery);
         Assert.True(low.farDistance < high.farDistance && low.farthestDistance < high.farthestDistance && low.minPixels > high.minPixels);
-        Assert.True(low.perVertexLighting && !high.perVertexLighting);
+        Assert.True(!low.smoothGround && high.smoothGround);
     }
 
     static Transform Fighter(string name, Vector3 at, Color colour)

@@ -27,8 +27,8 @@ public sealed class RenderQuality
     public int casterDetail;
     /// <summary>The sky is shaded only when some of it is in view (else the screen is cleared to its bottom colour).</summary>
     public bool skyOnlyInView;
-    /// <summary>Light worked out once a vertex instead of once a pixel, with one shadow tap and one ground lookup.</summary>
-    public bool perVertexLighting;
+    /// <summary>The ground's pattern read with trilinear filtering (else bilinear from the nearest mipmap).</summary>
+    public bool smoothGround = true;
     /// <summary>The corners darkened over the whole screen.</summary>
     public bool vignette = true;
 
@@ -39,16 +39,16 @@ public sealed class RenderQuality
 
     /// <summary>A graphics card's: multisampling, a large shadow map with soft edges, every facet near by.</summary>
     public static readonly RenderQuality high = new() { name = "high", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
-    /// <summary>Light still worked out a pixel at a time, with a smaller map drawn every other frame, harder shadow edges and fewer casters.</summary>
+    /// <summary>A smaller shadow map drawn every other frame, harder shadow edges and fewer casters.</summary>
     public static readonly RenderQuality medium = new() { name = "medium", multisampling = false, shadowSize = 1024, shadowFilter = 1, skyOnlyInView = true, vignette = false,
         minCasterTexels = 2f, casterDetail = 1, minPixels = 1.5f, farthestDistance = 40f, shadowEvery = 2 };
     /// <summary>
     /// A software renderer's, whose vertices go through one thread and whose pixels cost processor time:
-    /// light a vertex at a time, no shadow map but a soft round shadow under each fighter, no multisampling,
-    /// no full facets anywhere and the coarsest beyond 20.
+    /// no shadow map but a soft round shadow under each fighter, no multisampling, a cheaper read of the
+    /// ground's pattern, no full facets anywhere and the coarsest beyond 20.
     /// </summary>
     public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 0, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2.5f, farDistance = 0f, farthestDistance = 20f, farthestDetail = 2, perVertexLighting = true };
+        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2.5f, farDistance = 0f, farthestDistance = 20f, farthestDetail = 2, smoothGround = false };
 
     /// <summary>The preset of a choice: the one named, or for <see cref="GraphicsQuality.Auto"/> the one that suits the renderer named (low for software GL, else high).</summary>
     public static RenderQuality For(GraphicsQuality choice, string renderer) => choice switch

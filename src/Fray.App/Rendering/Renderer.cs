@@ -68,27 +68,21 @@ public sealed unsafe class Renderer : IDisposable
         particleTexture = MakeParticleTexture();
         vignetteTexture = MakeVignetteTexture();
         (font, ownFont) = LoadFont();
+        FindLitLocations();
         Use(quality ?? RenderQuality.high);
     }
 
-    /// <summary>The preset drawn with: the lit program and the shadow map are made for it.</summary>
+    /// <summary>The preset drawn with: the shadow map is made for it.</summary>
     public RenderQuality quality { get; private set; }
 
     /// <summary>Draws from now on at <paramref name="preset"/> (multisampling stays as the window opened).</summary>
     public void Use(RenderQuality preset)
     {
         if (ReferenceEquals(preset, quality)) return;
-        bool newProgram = quality == null || quality.perVertexLighting != preset.perVertexLighting;
         bool newShadowMap = quality == null || quality.shadowSize != preset.shadowSize;
         quality = list.quality = portraits.quality = preset;
-        if (newProgram)
-        {
-            if (lit.Id != 0) Raylib.UnloadShader(lit);
-            lit = preset.perVertexLighting
-                ? Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment)
-                : Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
-            FindLitLocations();
-        }
+        // Trilinear filtering reads eight texels a pixel, the nearest mipmap's bilinear four.
+        Raylib.SetTextureFilter(groundTexture, preset.smoothGround ? RL.TextureFilter.Trilinear : RL.TextureFilter.Bilinear);
         if (newShadowMap)
         {
             ReleaseShadowTarget();
@@ -98,6 +92,7 @@ public sealed unsafe class Renderer : IDisposable
 
     void FindLitLocations()
     {
+        lit = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
         lit.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         locKind = Raylib.GetShaderLocation(lit, "kind");
         locSunDir = Raylib.GetShaderLocation(lit, "sunDirection");
@@ -178,7 +173,6 @@ public sealed unsafe class Renderer : IDisposable
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
         return tex;
     }

@@ -3,27 +3,14 @@ namespace Fray.App.Rendering;
 /// <summary>The GLSL 330 programs of the renderer, kept as text beside the code that feeds them.</summary>
 static class Shaders
 {
-    /// <summary>The attributes and the normal's transform of every instanced program with light.</summary>
-    const string InstanceInputs = """
+    /// <summary>Instanced vertex stage of the lit program.</summary>
+    public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 10) in mat4 instanceTransform;   // the same slots in every program: they share each mesh's vertex array
-
-        // The inverse transpose of rotation times scale, without inverting: divide by the squared scale.
-        vec3 WorldNormal()
-        {
-            mat3 m = mat3(instanceTransform);
-            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            return normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
-        }
-        """;
-
-    /// <summary>Instanced vertex stage shared by the lit and the shadow programs.</summary>
-    public const string InstancedVertex = $$"""
-        {{InstanceInputs}}
 
         uniform mat4 mvp;        // view and projection (the model part comes per instance)
         uniform mat4 lightVP;    // world to the sun's clip space
@@ -38,7 +25,10 @@ static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = WorldNormal();
+            // The inverse transpose of rotation times scale, without inverting: divide by the squared scale.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
             fragLightPos = lightVP * world;
@@ -128,96 +118,6 @@ static class Shaders
             if (kind == 2) fog *= 0.4;
             colour = mix(colour, fogColor, clamp(fog, 0.0, 1.0));
             finalColor = vec4(colour, base.a);
-        }
-        """;
-
-    /// <summary>
-    /// The cheap program pair for software renderers, which pay for every fragment on the processor:
-    /// the sun, the hemisphere ambient and the rim are worked out once a vertex, so a fragment only looks
-    /// up its shadow (one tap), its fog and, on the ground (one large quad), the grass pattern once and its rim.
-    /// </summary>
-    public const string VertexLitVertex = $$"""
-        {{InstanceInputs}}
-
-        uniform mat4 mvp;
-        uniform mat4 lightVP;
-        uniform int kind;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPosition;
-
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        out vec4 fragLightPos;
-        out vec3 fragUnshaded;   // the light that falls in shadow or not: ambient, wrap, rim
-        out vec3 fragSunlit;     // the light a shadow takes away
-
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            vec3 n = WorldNormal();
-            fragColor = vertexColor;
-            fragLightPos = lightVP * world;
-            if (kind == 1) { fragUnshaded = vec3(1.0); fragSunlit = vec3(0.0); }
-            else if (kind == 2) { fragUnshaded = vec3(1.6); fragSunlit = vec3(0.0); }
-            else
-            {
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                float toSun = dot(n, -sunDirection);
-                float wrap = max(toSun * 0.5 + 0.5, 0.0) * 0.12;
-                float rim = kind == 3 ? 0.0 : pow(1.0 - max(dot(n, normalize(viewPosition - world.xyz)), 0.0), 3.0) * 0.12;
-                fragUnshaded = ambient + sunColor * wrap * 0.5 + rim * ambientSky;
-                fragSunlit = sunColor * (max(toSun, 0.0) + wrap * 0.5);
-            }
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string VertexLitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec4 fragColor;
-        in vec4 fragLightPos;
-        in vec3 fragUnshaded;
-        in vec3 fragSunlit;
-
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
-        uniform int kind;
-        uniform float shadowStrength;
-        uniform int shadowsOn;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPosition;
-        uniform vec3 ambientSky;
-        uniform float groundScale;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            vec4 base = colDiffuse * fragColor;
-            vec3 toEye = viewPosition - fragPosition;
-            float dist = length(toEye);
-            vec3 unshaded = fragUnshaded;
-            if (kind == 3)
-            {
-                base.rgb *= texture(texture0, fragPosition.xz * groundScale).rgb;
-                unshaded += pow(1.0 - max(toEye.y / max(dist, 1e-4), 0.0), 3.0) * 0.12 * ambientSky;
-            }
-            float shade = 1.0;
-            if (shadowsOn != 0)
-            {
-                vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0 && p.z - 0.0015 > texture(shadowMap, p.xy).r)
-                    shade = 1.0 - shadowStrength;
-            }
-            float fog = clamp(1.0 - exp(-pow(fogDensity * dist, 2.0)), 0.0, 1.0) * (kind == 2 ? 0.4 : 1.0);
-            finalColor = vec4(mix(base.rgb * (unshaded + fragSunlit * shade), fogColor, fog), base.a);
         }
         """;
 

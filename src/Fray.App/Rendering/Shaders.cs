@@ -110,11 +110,13 @@ static class Shaders
                 float wrap = max(dot(n, -sunDirection) * 0.5 + 0.5, 0.0) * 0.12;
                 vec3 light = ambient + sunColor * (diffuse * shade + wrap * (0.5 + 0.5 * shade));
                 vec3 viewDir = normalize(viewPosition - fragPosition);
-                float rim = pow(1.0 - max(dot(n, viewDir), 0.0), 3.0) * 0.12;
+                float edge = 1.0 - max(dot(n, viewDir), 0.0);
+                float rim = edge * edge * edge * 0.12;   // powers by hand: a software renderer's pow goes through a logarithm
                 colour = base.rgb * light + rim * ambientSky;
             }
             float dist = length(viewPosition - fragPosition);
-            float fog = 1.0 - exp(-pow(fogDensity * dist, 2.0));
+            float thick = fogDensity * dist;
+            float fog = 1.0 - exp(-thick * thick);
             if (kind == 2) fog *= 0.4;
             colour = mix(colour, fogColor, clamp(fog, 0.0, 1.0));
             finalColor = vec4(colour, base.a);

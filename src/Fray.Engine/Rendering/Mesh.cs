@@ -30,16 +30,30 @@ public sealed class Mesh
 
     public void MarkChanged() => version++;
 
+    /// <summary>The box around the vertices, worked out again only after a change (a new vertex array or <see cref="MarkChanged"/>): the renderer asks for every part every frame.</summary>
     public Bounds bounds
     {
         get
         {
-            if (vertices.Length == 0) return new Bounds(Vector3.Zero, Vector3.Zero);
-            Vector3 min = vertices[0], max = vertices[0];
-            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-            return new Bounds((min + max) * 0.5f, max - min);
+            if (!ReferenceEquals(boundsOf, vertices) || boundsVersion != version)
+            {
+                boundsOf = vertices;
+                boundsVersion = version;
+                if (vertices.Length == 0) cachedBounds = new Bounds(Vector3.Zero, Vector3.Zero);
+                else
+                {
+                    Vector3 min = vertices[0], max = vertices[0];
+                    foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                    cachedBounds = new Bounds((min + max) * 0.5f, max - min);
+                }
+            }
+            return cachedBounds;
         }
     }
+
+    Bounds cachedBounds;
+    Vector3[] boundsOf;
+    int boundsVersion;
 
     /// <summary>Smooth normals from the triangles (area-weighted).</summary>
     public void RecalculateNormals()

@@ -83,6 +83,29 @@ public class DrawingQualityTests
     }
 
     [Fact]
+    public void A_body_whose_sphere_is_out_of_view_is_left_out_whole_without_a_look_at_its_parts()
+    {
+        using var host = new HeadlessHost();
+        var (front, behind) = (new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.2f, 0.8f));
+        foreach (var (name, z, colour) in new[] { ("In front", 10f, front), ("Behind", -10f, behind) })
+        {
+            var body = Fighter(name, new Vector3(0, 0, z), colour);
+            var sphere = body.sceneObject.AddComponent<CullSphere>();
+            sphere.radius = 2.5f;
+            foreach (var part in body.sceneObject.GetComponentsInChildren<MeshRenderer>(true)) part.cullSphere = sphere;
+        }
+        // A part that has strayed in front of the camera still goes with its body's sphere, behind it.
+        host.scene.FindAll<MeshRenderer>().First(r => r.name == "Behind part 0").transform.position = new Vector3(0, 1, 6);
+        var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
+        Assert.Equal((5, 0, 5), (Seen(list, front), Seen(list, behind), list.culled));
+
+        // With the sphere gone, each part is looked at on its own again.
+        host.scene.DestroyImmediate(host.scene.FindAll<CullSphere>().First(s => s.sceneObject.name == "Behind"));
+        list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
+        Assert.Equal((5, 1), (Seen(list, front), Seen(list, behind)));
+    }
+
+    [Fact]
     public void A_far_fighter_is_drawn_with_fewer_facets_and_one_too_small_to_see_not_at_all()
     {
         using var host = new HeadlessHost();

@@ -76,11 +76,15 @@ public sealed class DrawList
         float farthest = quality.farthestDistance;
         float minCaster = shadowTexelSize * quality.minCasterTexels;
         Clear();
+        frame++;
         var frustum = new Frustum(viewProjection);
         var sunBox = new Frustum(lightViewProjection);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            // A body out of view is left out whole (unless it may cast a shadow into the view, which its parts tell).
+            var body = r.cullSphere;
+            if (!shadows && body != null && !BodySeen(body, frustum)) { culled++; continue; }
             var world = r.transform.localToWorldMatrix;
             var local = r.drawnMesh.bounds;
             var centre = Vector3.Transform(local.center, world);
@@ -175,6 +179,20 @@ public sealed class DrawList
         }
         // The ground casts nothing: nothing lies beneath it, and it would fill the whole shadow map.
         g.Add(world, seen, casts && r.castShadows && key.kind == MaterialKind.Lit);
+    }
+
+    /// <summary>Counts the sortings of every list, so a sphere looked at by one is looked at again by the next.</summary>
+    static int frame;
+
+    /// <summary>Whether the camera sees a body's sphere this frame (looked at once a frame; a sphere destroyed counts as seen, so its parts are looked at one by one).</summary>
+    bool BodySeen(CullSphere body, in Frustum view)
+    {
+        if (body.lookedAt != frame)
+        {
+            body.lookedAt = frame;
+            body.seen = !body.Exists() || view.Touches(body.transform.position, body.radius);
+        }
+        return body.seen;
     }
 
     /// <summary>

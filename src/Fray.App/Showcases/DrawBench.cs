@@ -73,6 +73,8 @@ public sealed class DrawBench
             summed.shadowVertices += f.stats.shadowVertices;
             summed.drawCalls += f.stats.drawCalls;
             summed.buffersMade += f.stats.buffersMade;
+            summed.culled += f.stats.culled;
+            summed.instances += f.stats.instances;
             summed.collectSeconds += f.stats.collectSeconds;
             summed.shadowSeconds += f.stats.shadowSeconds;
             summed.sceneSeconds += f.stats.sceneSeconds;
@@ -92,6 +94,6 @@ public sealed class DrawBench
         double Ms(double s) => s / measured * 1000;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Drew {what}{scene.rendering.meshRenderers.Count} mesh parts in {summed.drawCalls / measured} draw calls at {last.width} x {last.height}: {measured} frames in {seconds:F2} s = {measured / seconds:F1} frames per second ({Ms(spent.draw):F1} ms per frame spent handing the scene to the graphics driver, {allocated / measured} bytes allocated per frame; {Environment.ProcessorCount} cores)"
-            + $"\n  per frame: step {Ms(spent.step):F1} ms, 3D pass {Ms(spent.draw):F1} ms (sorting {Ms(summed.collectSeconds):F1}, shadows {Ms(summed.shadowSeconds):F1}, scene {Ms(summed.sceneSeconds):F1}), interface {Ms(spent.ui):F1} ms, present {Ms(spent.present):F1} ms; {summed.vertices / measured / 1000} k vertices drawn and {summed.shadowVertices / measured / 1000} k into the shadow map, {summed.buffersMade} instance buffers made; first frame {firstFrame:F2} s after the start");
+            + $"\n  per frame: step {Ms(spent.step):F1} ms, 3D pass {Ms(spent.draw):F1} ms (sorting {Ms(summed.collectSeconds):F1}, shadows {Ms(summed.shadowSeconds):F1}, scene {Ms(summed.sceneSeconds):F1}), interface {Ms(spent.ui):F1} ms, present {Ms(spent.present):F1} ms; {summed.vertices / measured / 1000} k vertices drawn and {summed.shadowVertices / measured / 1000} k into the shadow map, {summed.instances / measured} parts drawn and {summed.culled / measured} left out of view, {summed.buffersMade} instance buffers made; first frame {firstFrame:F2} s after the start");
     }
 }

@@ -68,6 +68,8 @@ public sealed class MeshRenderer : Behaviour, IRegistered
     /// round shadow of that radius on the ground beneath it instead (a fighter's hips carry one for the whole body).
     /// </summary>
     public float blobShadow;
+    /// <summary>The sphere of the body this part belongs to; while the camera does not see it, the part is left out without a look of its own.</summary>
+    public CullSphere cullSphere;
 
     int IRegistered.registrySlot { get; set; } = -1;
 

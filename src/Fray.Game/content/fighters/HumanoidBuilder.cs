@@ -48,6 +48,12 @@ public static partial class HumanoidBuilder
         Weapons(t, p);
         Accessories(t, p);
 
+        // One look at the body's sphere stands for all its parts while it is out of view; it rides on
+        // the hips, so a ragdoll's copy carries its own.
+        var sphere = t.Bone(Hips).sceneObject.AddComponent<CullSphere>();
+        sphere.radius = 2.4f * p.height / 1.9f;
+        foreach (var part in model.GetComponentsInChildren<MeshRenderer>(true)) part.cullSphere = sphere;
+
         var socket = new SceneObject("ArrowSocket", t.Bone(Chest));
         socket.transform.localPosition = new Vector3(0, 0.2f * p.torsoLength, 0);
         t.arrowSocket = socket.transform;

@@ -57,11 +57,11 @@ public class Map : Behaviour
 
     /// <summary>
     /// Whether <paramref name="p"/> lies off the battlefield: over none of its ground (beyond the border) or fallen
-    /// <see cref="FallDepth"/> below it. A map without a grid keeps everyone.
+    /// <see cref="FallDepth"/> below it. A battlefield without ground has no edge to leave.
     /// </summary>
     public bool OffField(Vector3 p)
     {
-        if (_grid == null) return false;
+        if (_grid == null || _grid.cellCount == 0) return false;
         int cell = _grid.CellAt(p);
         return !_grid.HasGround(cell) || p.Y < _grid.HeightAt(cell) - FallDepth;
     }

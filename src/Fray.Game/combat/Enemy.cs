@@ -120,7 +120,7 @@ public class EnemyArcher : Enemy
         Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime, ScheduleRelease, ClearShot);
 
     /// <summary>Whether an arrow loosed now would fly clear to <paramref name="target"/>.</summary>
-    public bool ClearShot(HumanBase target) => Strikes.ClearShot(arrowLocation, target, shootVelocity);
+    public bool ClearShot(HumanBase target) => Strikes.ClearShot(arrow, arrowLocation, target, shootVelocity);
 
     /// <summary>The arrow leaves <see cref="shootTime"/> after the shot begins, led by the target's recent motion.</summary>
     void ScheduleRelease(HumanBase target, Func<HitStamp> stamp)

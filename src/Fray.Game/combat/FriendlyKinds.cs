@@ -132,7 +132,7 @@ public class FriendlyHunter : Unit
                 shootVelocity, damage, hitForce, stamp, VictimOf), ClearShot);
 
     /// <summary>Whether an arrow loosed now would fly clear to <paramref name="target"/>.</summary>
-    public bool ClearShot(HumanBase target) => Strikes.ClearShot(arrowLocation, target, shootVelocity);
+    public bool ClearShot(HumanBase target) => Strikes.ClearShot(arrow, arrowLocation, target, shootVelocity);
 }
 
 /// <summary>The soldier is never fielded: it has no battle instance and cannot be bought.</summary>

@@ -142,31 +142,31 @@ public static class Strikes
     const int FlightPieces = 4;
 
     /// <summary>
-    /// Whether an arrow of <paramref name="speed"/> loosed now from <paramref name="bow"/>'s muzzle, aimed by <see cref="Aim"/>
-    /// without lead, flies to <paramref name="target"/> clear of the ground and of every obstacle (a rock, a wall, a tree,
-    /// the border): its falling flight is followed in a few straight pieces, each cast against them. Without a muzzle
-    /// nothing is loosed, so nothing is blocked.
+    /// Whether an arrow of <paramref name="template"/> loosed now from <paramref name="muzzle"/> at <paramref name="speed"/>,
+    /// aimed by <see cref="Aim"/> without lead, flies to <paramref name="target"/> clear of the ground and of every
+    /// obstacle (a rock, a wall, a tree, the border): its flight, falling as the arrow's body does, is followed in a few
+    /// straight pieces, each cast against them. Without an arrow or a muzzle nothing is loosed, so nothing is blocked.
     /// </summary>
-    public static bool ClearShot(Transform bow, HumanBase target, float speed)
+    public static bool ClearShot(Arrow template, Transform muzzle, HumanBase target, float speed)
     {
-        if (bow == null || !target.Exists() || !(speed > 0)) return true;
+        if (!template.Exists() || muzzle == null || !target.Exists() || !(speed > 0)) return true;
         if (solid < 0) solid = (1 << Layers.NameToLayer("Ground")) | (1 << Layers.NameToLayer("Obstacle"));
-        var muzzle = bow.position;
-        var aim = Aim(muzzle, target, speed, Vector3.Zero);
-        var velocity = aim - muzzle;
+        var from = muzzle.position;
+        var aim = Aim(from, target, speed, Vector3.Zero);
+        var start = from;
+        var velocity = aim - start;
         float length = velocity.Length();
         if (length < 1e-4f) return true;
         velocity *= speed / length;
-        float flat = new Vector2(aim.X - muzzle.X, aim.Z - muzzle.Z).Length();
+        float flat = new Vector2(aim.X - start.X, aim.Z - start.Z).Length();
         float across = new Vector2(velocity.X, velocity.Z).Length();
         if (across < 1e-4f) return true;
         float flight = flat / across;
-        var gravity = Physics.gravity;
-        var from = muzzle;
+        var gravity = template.rig.Exists() && template.rig.useGravity ? Physics.gravity : Vector3.Zero;
         for (int i = 1; i <= FlightPieces; i++)
         {
             float t = flight * i / FlightPieces;
-            var to = muzzle + velocity * t + 0.5f * gravity * t * t;
+            var to = start + velocity * t + 0.5f * gravity * t * t;
             var piece = to - from;
             float reach = piece.Length();
             if (reach > 1e-4f && Physics.Raycast(from, piece / reach, reach, solid)) return false;

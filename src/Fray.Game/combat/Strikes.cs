@@ -151,9 +151,8 @@ public static class Strikes
     {
         if (!template.Exists() || muzzle == null || !target.Exists() || !(speed > 0)) return true;
         if (solid < 0) solid = (1 << Layers.NameToLayer("Ground")) | (1 << Layers.NameToLayer("Obstacle"));
-        var from = muzzle.position;
-        var aim = Aim(from, target, speed, Vector3.Zero);
-        var start = from;
+        var start = muzzle.position;
+        var aim = Aim(start, target, speed, Vector3.Zero);
         var velocity = aim - start;
         float length = velocity.Length();
         if (length < 1e-4f) return true;
@@ -163,6 +162,7 @@ public static class Strikes
         if (across < 1e-4f) return true;
         float flight = flat / across;
         var gravity = template.rig.Exists() && template.rig.useGravity ? Physics.gravity : Vector3.Zero;
+        var from = start;
         for (int i = 1; i <= FlightPieces; i++)
         {
             float t = flight * i / FlightPieces;

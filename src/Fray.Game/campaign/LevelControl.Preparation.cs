@@ -48,7 +48,7 @@ public partial class LevelControl
             SelectUnit(unit.baseUnit, !unit.baseUnit.selected);
     }
 
-    Quaternion PlacementTurn()
+    internal Quaternion PlacementTurn()
     {
         float yaw = currentLevel.cameraPosition != null ? currentLevel.cameraPosition.eulerAngles.Y : 0;
         return MathX.Euler(0, yaw, 0);

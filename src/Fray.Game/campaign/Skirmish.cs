@@ -14,6 +14,8 @@ public sealed class Skirmish
     public Report report;
     /// <summary>The battle's figures, final once it has ended.</summary>
     public BattleStats stats;
+    /// <summary>The recording of the battle, once it has been fought headless.</summary>
+    public Replay replay;
     public float startTime, endTime;
     public readonly List<Unit> army = new();
     public bool ended => report != null;

@@ -57,6 +57,8 @@ public sealed class BattleScene
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(seed);
         var b = Build(host.scene, campaignJson);
+        b.seed = seed;
+        b.campaignJson = campaignJson;
         error = b.Prepare(levelName, army, noBudget);
         if (error != null) return null;
         host.Frame();
@@ -65,6 +67,9 @@ public sealed class BattleScene
         if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
         b.skirmish.stats ??= b.skirmish.level.map?.stats;
         b.skirmish.stats?.Finish();
+        b.recording.digest = Replay.Digest(host.scene);
+        b.recording.outcome = b.skirmish.Outcome();
+        b.skirmish.replay = b.recording;
         return b.skirmish;
     }
 
@@ -111,26 +116,49 @@ public sealed class BattleScene
             level.lvlCfg.bonus = cost;
         }
 
+        var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);
+        var positions = Skirmish.DeployPositions(data.map.deployArea, types.Count);
+        var placements = new List<Placement>();
+        for (int i = 0; i < types.Count; i++) placements.Add(new Placement(KindOf(types[i]), positions[i], control.PlacementTurn(), true, false));
+        if (heroTemplate != null) placements.Add(new Placement(KindOf(heroTemplate.unit), Skirmish.HeroPosition(data.map.deployArea), control.PlacementTurn(), true, true));
+        return Place(level, placements);
+    }
+
+    /// <summary>The fighter kind whose template is <paramref name="type"/>.</summary>
+    string KindOf(Unit type) => content.fighters.ordered.First(t => t.root.GetComponent<Unit>() == type).kind;
+
+    /// <summary>Selects the level and places each fighter through the room's own placement, the hero last; the reason when one cannot be.</summary>
+    string Place(Level level, List<Placement> placements)
+    {
         level.unLocked = true;
         control.SelectLevel(level);
         // The room places the army last fought with here again; the army named here replaces it.
         if (!level.map.Exists()) return "The level " + levelName + " has no battlefield";
         foreach (var u in level.map.units.ToList())
             if (u.Exists() && u.templateUnit != null) level.scene.DestroyImmediate(u.sceneObject);
-        var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);
-        var positions = Skirmish.DeployPositions(data.map.deployArea, types.Count);
         skirmish = new Skirmish(level);
-        for (int i = 0; i < types.Count; i++)
+        this.placements = placements;
+        foreach (var p in placements)
         {
-            var unit = control.CreateUnit(control.unitUI[types[i]], positions[i], false);
-            if (unit != null) skirmish.army.Add(unit);
+            var template = content.fighters[p.kind]?.root;
+            if (!p.friendly || template == null) return "The " + p.kind + " cannot be placed";
+            if (p.hero)
+            {
+                var hero = template.GetComponent<Hero>();
+                var entry = Helper.Children(control.roomCfg.heroList).Select(e => e.sceneObject.GetComponent<HeroListItem>()).FirstOrDefault(e => e != null && e.hero == hero);
+                var placed = control.PlaceHero(entry, p.position);
+                if (placed == null) return "The hero " + p.kind + " cannot be placed";
+                placed.transform.rotation = p.rotation;
+                continue;
+            }
+            var type = template.GetComponent<Unit>();
+            if (type == null || !control.unitUI.TryGetValue(type, out var item)) return "The " + p.kind + " cannot be placed as a unit";
+            var unit = control.CreateUnit(item, p.position, false);
+            if (unit == null) continue;
+            unit.transform.rotation = p.rotation;
+            skirmish.army.Add(unit);
         }
         if (skirmish.army.Count == 0) return "No fighter of that army can be fielded";
-        if (heroTemplate != null)
-        {
-            var entry = Helper.Children(control.roomCfg.heroList).Select(e => e.sceneObject.GetComponent<HeroListItem>()).FirstOrDefault(e => e != null && e.hero == heroTemplate);
-            if (control.PlaceHero(entry, Skirmish.HeroPosition(data.map.deployArea)) == null) return "The hero " + heroName + " cannot be placed";
-        }
         return null;
     }
 
@@ -138,10 +166,63 @@ public sealed class BattleScene
     IEnumerable<string> HeroNames() =>
         FighterKinds.armyNames.Where(n => content.fighters[n.Value]?.root.GetComponent<Hero>() is { canCreate: true } h && control.heroes.Contains(h)).Select(n => n.Key);
 
-    /// <summary>Starts the prepared battle on the battle screen.</summary>
-    public void Start()
+    /// <summary>The seed the battle's randomness starts from when it starts.</summary>
+    public int seed = 1;
+    /// <summary>The fighters placed, as a replay names them.</summary>
+    public List<Placement> placements = new();
+    /// <summary>The battle being recorded since it started.</summary>
+    public Replay recording;
+
+    /// <summary>Starts the prepared battle on the battle screen, recorded from its first frame (or played back from <paramref name="replay"/>).</summary>
+    public void Start(Replay replay = null)
     {
+        var scene = control.scene;
+        GameRandom.Seed(seed);
+        // A recorded battle steps its physics on one thread: the threads' order would make every run its own.
+        scene.physics.threadedFromAwakeBodies = int.MaxValue;
+        if (replay != null) scene.input.tape = InputTape.Play(replay.frames);
+        else
+        {
+            scene.input.tape = InputTape.Record();
+            recording = new Replay { seed = seed, level = skirmish.level.sceneObject.name, campaignJson = campaignJson, placements = placements, frames = scene.input.tape.frames };
+        }
         skirmish.Watch();
         control.StartBattle();
+    }
+
+    /// <summary>The field's own campaign, when the battle is not on the game's.</summary>
+    public string campaignJson;
+
+    /// <summary>Sets up the battle <paramref name="replay"/> recorded in <paramref name="scene"/>: the same level, seed and placements; the reason when it cannot be.</summary>
+    public static BattleScene ForReplay(Scene scene, Replay replay, out string error)
+    {
+        GameRandom.Seed(replay.seed);
+        var b = Build(scene, replay.campaignJson);
+        b.seed = replay.seed;
+        b.campaignJson = replay.campaignJson;
+        var level = b.content.campaign == null ? null : b.content[replay.level];
+        if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
+        // The battle was accepted when it was recorded: the budget holds the army placed.
+        level.lvlCfg.bonus = Math.Max(level.bonus, int.MaxValue / 2);
+        error = b.Place(level, replay.placements);
+        return error == null ? b : null;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> headless to its last frame; the finished skirmish, whether it ended
+    /// as recorded (every body and fighter the same), or null with the reason.
+    /// </summary>
+    public static Skirmish Check(Replay replay, out bool same, out string error)
+    {
+        same = false;
+        using var host = new HeadlessHost(1f / 60f);
+        var b = ForReplay(host.scene, replay, out error);
+        if (b == null) return null;
+        host.Frame();
+        b.Start(replay);
+        while (!host.scene.input.tape.finished) host.Frame();
+        same = Replay.Digest(host.scene) == replay.digest;
+        if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
+        return b.skirmish;
     }
 }

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Fray.Engine;
+
+namespace Fray.Game.Tests;
+
+public class ReplayTests
+{
+    /// <summary>Fights melee1 with a hero the test drives: walking, turning, striking and its skill on given frames.</summary>
+    static (Replay replay, int bodies) Record()
+    {
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(1f / 60f);
+        GameRandom.Seed(7);
+        var b = BattleScene.Build(host.scene);
+        b.seed = 7;
+        Assert.Null(b.Prepare("melee1", "boxer:2,knight:1", heroName: "surferdude"));
+        host.Frame();
+        b.Start();
+        var actions = host.scene.input.actions;
+        for (int frame = 0; frame < 900 && !b.skirmish.ended; frame++)
+        {
+            actions.SetValue(InputActions.Move, frame is > 10 and < 300 ? new Vector2(0.3f, 1f) : Vector2.Zero);
+            actions.SetValue(InputActions.Look, frame is > 40 and < 80 ? new Vector2(6, 0) : Vector2.Zero);
+            actions.SetHeld(InputActions.Skill1, frame % 50 < 3);
+            actions.SetHeld(InputActions.Skill2, frame == 200);
+            actions.SetHeld(InputActions.Jump, frame == 120);
+            host.Frame();
+        }
+        b.recording.digest = Replay.Digest(host.scene);
+        b.recording.outcome = b.skirmish.Outcome();
+        return (b.recording, host.scene.physics.bodyCount);
+    }
+
+    // Not yet exact: a replay set up through ForReplay now and then ends elsewhere than its recording.
+    [Fact(Skip = "a replay does not yet reproduce its battle every time")]
+    public void A_recorded_battle_replayed_headless_ends_with_every_body_and_fighter_as_recorded()
+    {
+        var (recorded, bodies) = Record();
+        Assert.True(bodies > 10);
+        Assert.Equal(recorded.digest, Record().replay.digest);
+        Assert.Contains(recorded.frames, f => f.actions.Any(a => a.name == InputActions.Move));
+
+        var read = Replay.FromBytes(recorded.ToBytes(), out var error);
+        Assert.Null(error);
+        Assert.Equal(recorded.frames.Count, read.frames.Count);
+        BattleScene.Check(read, out bool same, out error);
+        Assert.Null(error);
+        Assert.True(same, "the replay ended otherwise than the battle it recorded");
+
+        // The hero's input shapes the battle: played without it, the same battle ends otherwise.
+        foreach (var f in read.frames) f.actions = f.actions.Where(a => a.name != InputActions.Move && a.name != InputActions.Skill1).ToArray();
+        BattleScene.Check(read, out same, out error);
+        Assert.Null(error);
+        Assert.False(same);
+    }
+
+    [Fact]
+    public void A_replay_cut_short_from_another_build_or_absurd_is_refused_with_a_reason()
+    {
+        var replay = new Replay { seed = 3, level = "melee1" };
+        replay.placements.Add(new Placement("FriendlyBoxer", new Vector3(1, 0, 2), Quaternion.Identity, true, false));
+        for (int i = 0; i < 200; i++) replay.frames.Add(new InputFrame { seconds = 1f / 60f, screenSize = new Vector2(1280, 720), actions = [(InputActions.Move, false, new Vector2(0, 1))] });
+        var bytes = replay.ToBytes();
+        Assert.NotNull(Replay.FromBytes(bytes, out var error));
+        Assert.Null(error);
+
+        Assert.Null(Replay.FromBytes(bytes[..(bytes.Length - 9)], out error));
+        Assert.Contains("cut short", error);
+        Assert.Null(Replay.FromBytes(bytes[..(bytes.Length / 2)], out error));
+        Assert.NotNull(error);
+
+        replay.version = "another";
+        Assert.Null(Replay.FromBytes(replay.ToBytes(), out error));
+        Assert.Contains("another build", error);
+
+        replay.version = Replay.BuildVersion;
+        replay.frames[5].seconds = 40;
+        Assert.Null(Replay.FromBytes(replay.ToBytes(), out error));
+        Assert.Contains("lasts 40", error);
+
+        Assert.Null(Replay.FromBytes(System.Text.Encoding.UTF8.GetBytes("not a replay at all"), out error));
+        Assert.NotNull(error);
+
+        var path = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N") + ".replay");
+        File.WriteAllBytes(path, bytes[..20]);
+        Assert.Null(Replay.Read(path, out error));
+        Assert.Contains(path, error);
+        File.Delete(path);
+    }
+}

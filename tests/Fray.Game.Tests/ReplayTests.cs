@@ -5,19 +5,19 @@ namespace Fray.Game.Tests;
 
 public class ReplayTests
 {
-    /// <summary>Fights melee1 with a hero the test drives: walking, turning, striking and its skill on given frames.</summary>
+    /// <summary>Fights melee1 to its end with a hero the test drives: walking, turning, striking and its skill on given frames.</summary>
     static (Replay replay, int bodies) Record()
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(7);
         var b = BattleScene.Build(host.scene);
-        b.seed = 7;
+        b.control.battleSeed = 7;
         Assert.Null(b.Prepare("melee1", "boxer:2,knight:1", heroName: "surferdude"));
         host.Frame();
         b.Start();
         var actions = host.scene.input.actions;
-        for (int frame = 0; frame < 900 && !b.skirmish.ended; frame++)
+        for (int frame = 0; frame < 3600 && !b.skirmish.ended; frame++)
         {
             actions.SetValue(InputActions.Move, frame is > 10 and < 300 ? new Vector2(0.3f, 1f) : Vector2.Zero);
             actions.SetValue(InputActions.Look, frame is > 40 and < 80 ? new Vector2(6, 0) : Vector2.Zero);
@@ -26,13 +26,11 @@ public class ReplayTests
             actions.SetHeld(InputActions.Jump, frame == 120);
             host.Frame();
         }
-        b.recording.digest = Replay.Digest(host.scene);
-        b.recording.outcome = b.skirmish.Outcome();
-        return (b.recording, host.scene.physics.bodyCount);
+        Assert.True(b.skirmish.ended);
+        return (b.control.CloseRecording(), host.scene.physics.bodyCount);
     }
 
-    // Not yet exact: a replay set up through ForReplay now and then ends elsewhere than its recording.
-    [Fact(Skip = "a replay does not yet reproduce its battle every time")]
+    [Fact]
     public void A_recorded_battle_replayed_headless_ends_with_every_body_and_fighter_as_recorded()
     {
         var (recorded, bodies) = Record();

@@ -110,6 +110,9 @@ public sealed class Skirmish
         level.Battle();
     }
 
-    public string Outcome() => report == null ? "undecided"
-        : (report.success ? "success" : "failure") + $", stars {report.resultStar}, money {report.resultMoney}, {endTime - startTime:F1} s of game time";
+    public string Outcome() => Outcome(report, endTime - startTime);
+
+    /// <summary>A battle's outcome line: success or failure, stars, money and its length in game time ("undecided" without a report).</summary>
+    public static string Outcome(Report report, float seconds) => report == null ? "undecided"
+        : (report.success ? "success" : "failure") + $", stars {report.resultStar}, money {report.resultMoney}, {seconds:F1} s of game time";
 }

@@ -57,8 +57,7 @@ public sealed class BattleScene
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(seed);
         var b = Build(host.scene, campaignJson);
-        b.seed = seed;
-        b.campaignJson = campaignJson;
+        b.control.battleSeed = seed;
         error = b.Prepare(levelName, army, noBudget);
         if (error != null) return null;
         host.Frame();
@@ -67,9 +66,7 @@ public sealed class BattleScene
         if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
         b.skirmish.stats ??= b.skirmish.level.map?.stats;
         b.skirmish.stats?.Finish();
-        b.recording.digest = Replay.Digest(host.scene);
-        b.recording.outcome = b.skirmish.Outcome();
-        b.skirmish.replay = b.recording;
+        b.skirmish.replay = b.control.CloseRecording();
         return b.skirmish;
     }
 
@@ -133,11 +130,10 @@ public sealed class BattleScene
         level.unLocked = true;
         control.SelectLevel(level);
         // The room places the army last fought with here again; the army named here replaces it.
-        if (!level.map.Exists()) return "The level " + levelName + " has no battlefield";
+        if (!level.map.Exists()) return "The level " + level.sceneObject.name + " has no battlefield";
         foreach (var u in level.map.units.ToList())
             if (u.Exists() && u.templateUnit != null) level.scene.DestroyImmediate(u.sceneObject);
         skirmish = new Skirmish(level);
-        this.placements = placements;
         foreach (var p in placements)
         {
             var template = content.fighters[p.kind]?.root;
@@ -147,8 +143,9 @@ public sealed class BattleScene
                 var hero = template.GetComponent<Hero>();
                 var entry = Helper.Children(control.roomCfg.heroList).Select(e => e.sceneObject.GetComponent<HeroListItem>()).FirstOrDefault(e => e != null && e.hero == hero);
                 var placed = control.PlaceHero(entry, p.position);
-                if (placed == null) return "The hero " + p.kind + " cannot be placed";
+                if (placed?.unit == null) return "The hero " + p.kind + " cannot be placed";
                 placed.transform.rotation = p.rotation;
+                control.Placed(placed.unit, p.kind, true);
                 continue;
             }
             var type = template.GetComponent<Unit>();
@@ -156,6 +153,7 @@ public sealed class BattleScene
             var unit = control.CreateUnit(item, p.position, false);
             if (unit == null) continue;
             unit.transform.rotation = p.rotation;
+            control.Placed(unit, p.kind, false);
             skirmish.army.Add(unit);
         }
         if (skirmish.army.Count == 0) return "No fighter of that army can be fielded";
@@ -166,46 +164,47 @@ public sealed class BattleScene
     IEnumerable<string> HeroNames() =>
         FighterKinds.armyNames.Where(n => content.fighters[n.Value]?.root.GetComponent<Hero>() is { canCreate: true } h && control.heroes.Contains(h)).Select(n => n.Key);
 
-    /// <summary>The seed the battle's randomness starts from when it starts.</summary>
-    public int seed = 1;
-    /// <summary>The fighters placed, as a replay names them.</summary>
-    public List<Placement> placements = new();
-    /// <summary>The battle being recorded since it started.</summary>
-    public Replay recording;
-
     /// <summary>Starts the prepared battle on the battle screen, recorded from its first frame (or played back from <paramref name="replay"/>).</summary>
     public void Start(Replay replay = null)
     {
-        var scene = control.scene;
-        GameRandom.Seed(seed);
-        // A recorded battle steps its physics on one thread: the threads' order would make every run its own.
-        scene.physics.threadedFromAwakeBodies = int.MaxValue;
-        if (replay != null) scene.input.tape = InputTape.Play(replay.frames);
-        else
-        {
-            scene.input.tape = InputTape.Record();
-            recording = new Replay { seed = seed, level = skirmish.level.sceneObject.name, campaignJson = campaignJson, placements = placements, frames = scene.input.tape.frames };
-        }
         skirmish.Watch();
-        control.StartBattle();
+        control.StartBattle(replay);
     }
 
-    /// <summary>The field's own campaign, when the battle is not on the game's.</summary>
-    public string campaignJson;
-
-    /// <summary>Sets up the battle <paramref name="replay"/> recorded in <paramref name="scene"/>: the same level, seed and placements; the reason when it cannot be.</summary>
+    /// <summary>Sets up the battle <paramref name="replay"/> recorded in <paramref name="scene"/>: the same level and placements; the reason when it cannot be.</summary>
     public static BattleScene ForReplay(Scene scene, Replay replay, out string error)
     {
-        GameRandom.Seed(replay.seed);
         var b = Build(scene, replay.campaignJson);
-        b.seed = replay.seed;
-        b.campaignJson = replay.campaignJson;
         var level = b.content.campaign == null ? null : b.content[replay.level];
         if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
         // The battle was accepted when it was recorded: the budget holds the army placed.
         level.lvlCfg.bonus = Math.Max(level.bonus, int.MaxValue / 2);
         error = b.Place(level, replay.placements);
         return error == null ? b : null;
+    }
+
+    /// <summary>
+    /// A scene that plays <paramref name="replay"/> back in the window: set up as <see cref="Check"/> sets it
+    /// up, started after its first frame; null (logged) when it cannot be set up.
+    /// </summary>
+    public static Scene Watch(Replay replay, bool keepsReplays, out string error)
+    {
+        var scene = new Scene();
+        var b = ForReplay(scene, replay, out error);
+        if (b == null)
+        {
+            EngineLog.Error(error);
+            scene.physics.Dispose();
+            return null;
+        }
+        b.control.keepsReplays = keepsReplays;
+        void Begin()
+        {
+            scene.afterFrame -= Begin;
+            b.Start(replay);
+        }
+        scene.afterFrame += Begin;
+        return scene;
     }
 
     /// <summary>
@@ -220,7 +219,8 @@ public sealed class BattleScene
         if (b == null) return null;
         host.Frame();
         b.Start(replay);
-        while (!host.scene.input.tape.finished) host.Frame();
+        var tape = host.scene.input.tape;
+        while (!tape.finished) host.Frame();
         same = Replay.Digest(host.scene) == replay.digest;
         if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
         return b.skirmish;

@@ -35,6 +35,7 @@ public sealed class GameScene
         SoundChannels.Build(g.env);
         g.control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         g.env._LevelControl = g.control;
+        g.control.campaignJson = campaignJson;
 
         var camObj = new SceneObject("Free Camera", root.transform);
         var cam = camObj.AddComponent<Camera>();

@@ -7,7 +7,8 @@ namespace Fray.Game;
 /// The end of a level and the ways out of a battle: the success screen (the stars against the best, the
 /// objectives, the money per star counting up on its bar past the record marker, the coins won, the
 /// record tag, Replay and Next), the fail screen (the best so far and Retry), the dead screen after the
-/// hero falls (watch the rest of the battle, or give up) and the Give up control beside the rank. Each
+/// hero falls (watch the rest of the battle, or give up), each with Statistics and Watch replay, the
+/// replay screen after a replay's last frame (watch it again, or back) and the Give up control beside the rank. Each
 /// screen is a modal window; every part and timing is handed to the level controller.
 /// </summary>
 public static class EndScreens
@@ -19,6 +20,7 @@ public static class EndScreens
         BuildSuccess(control, canvas);
         BuildFail(control, canvas);
         control.roomCfg.deadScreen = BuildDead(control, canvas);
+        control.replayScreen = BuildReplayEnd(control, canvas);
         GiveUp(control, control.roomCfg.rankWindow);
         // Over the end screens: each of them opens it on the battle just fought.
         var stats = StatsScreen.Build(canvas);
@@ -28,7 +30,21 @@ public static class EndScreens
             var button = ScreenKit.Button(controls.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 260, height: 88);
             button.transform.SetSiblingIndex(0);
             button.onClick.AddListener(() => stats.Show(control.currentMap?.stats));
+            var watch = ScreenKit.Button(controls.transform, "Watch Replay", "u_watch_replay", color: Palette.panelLight, width: 300, height: 88);
+            watch.transform.SetSiblingIndex(1);
+            watch.onClick.AddListener(control.WatchReplay);
         }
+    }
+
+    // After a replay's last frame: watch it again, or go back to the game.
+    static SceneObject BuildReplayEnd(LevelControl control, Transform canvas)
+    {
+        var window = Window("Replay Screen", canvas, "u_replay_over", Palette.primary, out var screen);
+        var controls = ScreenKit.Row(window, "Controls", spacing: 24);
+        ScreenKit.Button(controls.transform, "Watch Again", "u_watch_again", color: Palette.panelLight, width: 300, height: 88)
+            .onClick.AddListener(control.WatchReplay);
+        Main(controls.transform, "Back", "u_back", InputActions.Confirm).onClick.AddListener(control.LeaveReplay);
+        return screen;
     }
 
     static void BuildSuccess(LevelControl control, Transform canvas)

@@ -69,6 +69,7 @@ public sealed class GameWindow(CommandLine cmd)
         for (; !Raylib.WindowShouldClose() && !Application.quitRequested && !(frame >= endAfter); frame++)
         {
             ApplyWindowRequest(ref shown);
+            scene = NextScene(scene);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
@@ -96,6 +97,22 @@ public sealed class GameWindow(CommandLine cmd)
         renderer.Dispose();
         Raylib.CloseWindow();
         return written ? 0 : 1;
+    }
+
+    // The game asked to go on with another scene (a replay, the game after it): it is made between frames
+    // and the one left is done with; one that cannot be made leaves the game where it was.
+    static Scene NextScene(Scene scene)
+    {
+        var build = Application.sceneRequested;
+        if (build == null) return scene;
+        Application.sceneRequested = null;
+        Scene next = null;
+        try { next = build(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        if (next == null) return scene;
+        scene.physics.Dispose();
+        Scene.current = next;
+        return next;
     }
 
     // Follows the game's request for full screen or a window size, and takes a size the player dragged as the one asked for.

@@ -35,13 +35,15 @@ public partial class LevelControl
 
     /// <summary>
     /// The battle starting now is recorded, or plays <paramref name="replay"/> back: the randomness starts
-    /// from the battle's seed, the physics steps on one thread (the worker threads' order would make every
-    /// run its own), and every frame's input is taped or played from the tape.
+    /// from the battle's seed, the physics solves its contacts in a repeatable order and on one thread (the
+    /// regular solver's order, and the order the worker threads report contacts in, would make every run
+    /// its own), and every frame's input is taped or played from the tape.
     /// </summary>
     void BeginTape(Replay replay)
     {
         int seed = replay?.seed ?? battleSeed ?? GameRandom.Range(1, int.MaxValue);
         GameRandom.Seed(seed);
+        scene.physics.world.SolveMode = Jitter2.SolveMode.Deterministic;
         scene.physics.threadedFromAwakeBodies = int.MaxValue;
         watching = replay;
         if (replay != null)
@@ -53,7 +55,7 @@ public partial class LevelControl
         scene.input.tape = InputTape.Record();
         recording = new Replay
         {
-            seed = seed, level = currentLevel.sceneObject.name, campaignJson = campaignJson,
+            seed = seed, level = currentLevel.sceneObject.name, budget = currentLevel.bonus, campaignJson = campaignJson,
             placements = FieldPlacements(), frames = scene.input.tape.frames,
         };
         recordingOpen = true;

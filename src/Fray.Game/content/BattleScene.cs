@@ -177,8 +177,8 @@ public sealed class BattleScene
         var b = Build(scene, replay.campaignJson);
         var level = b.content.campaign == null ? null : b.content[replay.level];
         if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
-        // The battle was accepted when it was recorded: the budget holds the army placed.
-        level.lvlCfg.bonus = Math.Max(level.bonus, int.MaxValue / 2);
+        // The budget the battle was fought within (raised for a balance run): it holds the army, and the money and stars are counted against it.
+        level.lvlCfg.bonus = replay.budget;
         error = b.Place(level, replay.placements);
         return error == null ? b : null;
     }

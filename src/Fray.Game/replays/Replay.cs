@@ -9,7 +9,7 @@ namespace Fray.Game;
 public readonly record struct Placement(string kind, Vector3 position, Quaternion rotation, bool friendly, bool hero);
 
 /// <summary>
-/// A battle as it can be played again: the seed, the level (and the field's own campaign, for a field
+/// A battle as it can be played again: the seed, the level and its budget (and the field's own campaign, for a field
 /// outside the game's), the placements and the input of every frame from the start, and what the battle
 /// ended as (the digest of every body and fighter, and the outcome line) to check a replay against.
 /// The file is a short plain header (the mark and the build it came from) and the rest compressed.
@@ -27,6 +27,8 @@ public sealed class Replay
     public string version = BuildVersion;
     public int seed;
     public string level;
+    /// <summary>The level's budget the army was placed within.</summary>
+    public int budget;
     public string campaignJson;
     public List<Placement> placements = new();
     public List<InputFrame> frames = new();
@@ -61,7 +63,7 @@ public sealed class Replay
         using (var zip = new GZipStream(body, CompressionLevel.Optimal, leaveOpen: true))
         using (var w = new BinaryWriter(zip))
         {
-            w.Write(seed); w.Write(level ?? ""); w.Write(campaignJson != null); if (campaignJson != null) w.Write(campaignJson);
+            w.Write(seed); w.Write(level ?? ""); w.Write(budget); w.Write(campaignJson != null); if (campaignJson != null) w.Write(campaignJson);
             w.Write(placements.Count);
             foreach (var p in placements)
             {
@@ -116,6 +118,8 @@ public sealed class Replay
             using var rd = new BinaryReader(zip);
             r.seed = rd.ReadInt32();
             r.level = Text(rd);
+            r.budget = rd.ReadInt32();
+            if (r.budget < 0) throw new InvalidDataException("its budget is " + r.budget);
             if (rd.ReadBoolean()) r.campaignJson = Text(rd);
             int n = Count(rd, MaxPlacements, "placements");
             for (int i = 0; i < n; i++)

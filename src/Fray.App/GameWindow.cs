@@ -73,7 +73,14 @@ public sealed class GameWindow(CommandLine cmd)
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
             inputMapper.Feed(scene);
-            scene.Step(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+            float seconds = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            // A replay plays its recorded frames at the watcher's speed: none while paused, several at a speed-up.
+            if (Env.levelControl?.replayView is { } view)
+            {
+                inputMapper.Watch(view, Env.levelControl, seconds);
+                for (int n = view.Frames(); n > 0; n--) scene.Step(seconds);
+            }
+            else scene.Step(seconds);
             run.stepped?.Invoke(frame);
             audio.Update();
             Raylib.BeginDrawing();

@@ -20,6 +20,11 @@ public partial class LevelControl
     [NonSerialized] bool recordingOpen;
     /// <summary>Shown after a replay's last frame: watch it again, or back to the game.</summary>
     [NonSerialized] public SceneObject replayScreen;
+    /// <summary>The replay's free camera and the bar that tells its speed and keys.</summary>
+    [NonSerialized] public Camera replayCamera;
+    [NonSerialized] public Label replayBar;
+    /// <summary>The watcher's controls while a replay plays (null otherwise).</summary>
+    [NonSerialized] public ReplayView replayView;
 
     /// <summary>The fighters placed, each where and as it was placed, in the order they were placed; the recalled drop out.</summary>
     [NonSerialized] readonly List<(Unit unit, Placement placement)> placed = new();
@@ -49,6 +54,7 @@ public partial class LevelControl
         if (replay != null)
         {
             var tape = scene.input.tape = InputTape.Play(replay.frames);
+            if (replayCamera.Exists()) replayView = new ReplayView(replayCamera, replayBar, Camera.main);
             Env.Run(ReplayEnd(tape));
             return;
         }
@@ -65,6 +71,8 @@ public partial class LevelControl
     {
         yield return Wait.Until(() => tape.finished);
         if (scene.input.tape == tape) scene.input.tape = null;
+        replayView?.Close();
+        replayView = null;
         Show(roomCfg.deadScreen, false);
         Show(replayScreen, true);
     }

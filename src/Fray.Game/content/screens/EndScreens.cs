@@ -21,19 +21,39 @@ public static class EndScreens
         BuildFail(control, canvas);
         control.roomCfg.deadScreen = BuildDead(control, canvas);
         control.replayScreen = BuildReplayEnd(control, canvas);
+        control.replayBar = ReplayBar(canvas);
         GiveUp(control, control.roomCfg.rankWindow);
-        // Over the end screens: each of them opens it on the battle just fought.
+        // Over the end screens: each of them opens it on the battle just fought, and plays that battle back,
+        // from a row of their own above the screen's answers.
         var stats = StatsScreen.Build(canvas);
         foreach (var screen in new[] { control.successScreen.mainScreen, control.failScreen.mainScreen, control.roomCfg.deadScreen })
         {
-            var controls = screen.GetComponentsInChildren<RowLayout>(true).First(r => r.name == "Controls");
-            var button = ScreenKit.Button(controls.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 260, height: 88);
-            button.transform.SetSiblingIndex(0);
-            button.onClick.AddListener(() => stats.Show(control.currentMap?.stats));
-            var watch = ScreenKit.Button(controls.transform, "Watch Replay", "u_watch_replay", color: Palette.panelLight, width: 300, height: 88);
-            watch.transform.SetSiblingIndex(1);
-            watch.onClick.AddListener(control.WatchReplay);
+            var window = screen.GetComponentsInChildren<ColumnLayout>(true).First(c => c.name == "Window").transform;
+            var answers = screen.GetComponentsInChildren<RowLayout>(true).First(r => r.name == "Controls").transform;
+            while (answers.parent != window) answers = answers.parent;
+            var review = ScreenKit.Row(window, "Review", spacing: 24);
+            review.transform.SetSiblingIndex(answers.GetSiblingIndex());
+            ScreenKit.Button(review.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 300, height: 72)
+                .onClick.AddListener(() => stats.Show(control.currentMap?.stats));
+            ScreenKit.Button(review.transform, "Watch Replay", "u_watch_replay", color: Palette.panelLight, width: 340, height: 72)
+                .onClick.AddListener(control.WatchReplay);
         }
+    }
+
+    // Above the battle's status line while a replay plays: its speed and the watcher's keys. It takes no
+    // pointer, so the recorded clicks reach what they reached.
+    static Label ReplayBar(Transform canvas)
+    {
+        var strip = ScreenKit.Row(canvas, "Replay Bar");
+        strip.padding = new Padding(28, 10);
+        var rect = strip.GetComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0.5f, 0);
+        rect.anchoredPosition = new Vector2(0, 78);
+        ScreenKit.Background(strip.sceneObject, Palette.panelDark, 24).raycastTarget = false;
+        var text = RoomScreens.Text("Text", strip.transform, ScreenKit.smallSize, Palette.text);
+        text.raycastTarget = false;
+        strip.sceneObject.SetActive(false);
+        return text;
     }
 
     // After a replay's last frame: watch it again, or go back to the game.

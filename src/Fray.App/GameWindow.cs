@@ -55,6 +55,7 @@ public sealed class GameWindow(CommandLine cmd)
         if (!remembered) Application.RequestWindow(false, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = (full: false, w: Raylib.GetScreenWidth(), h: Raylib.GetScreenHeight());
         var scene = run.scene;
+        Application.takesScenes = true;
         var renderer = new Renderer(quality);
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
@@ -78,7 +79,7 @@ public sealed class GameWindow(CommandLine cmd)
             if (Env.levelControl?.replayView is { } view)
             {
                 inputMapper.Watch(view, Env.levelControl, seconds);
-                for (int n = view.Frames(); n > 0; n--) scene.Step(seconds);
+                for (int n = view.Frames(); n > 0 && Env.levelControl?.replayView == view; n--) scene.Step(seconds);
             }
             else scene.Step(seconds);
             run.stepped?.Invoke(frame);

@@ -45,6 +45,28 @@ public class ReplayTests
         Assert.Null(error);
         Assert.True(same, "the replay ended otherwise than the battle it recorded");
 
+        // Watched with the free camera turning, moving and zooming, switched to the recorded view and back,
+        // at double speed, the battle ends the same.
+        using (var host = new HeadlessHost(1f / 60f))
+        {
+            var b = BattleScene.ForReplay(host.scene, read, out error);
+            Assert.Null(error);
+            host.Frame();
+            b.Start(read);
+            var view = b.control.replayView;
+            var tape = host.scene.input.tape;
+            view.Faster();
+            for (int frame = 0; !tape.finished; frame++)
+            {
+                view.Turn(new Vector2(1, 0.2f));
+                view.Pan(new Vector2(0.1f, 0.05f));
+                view.Zoom(0.02f);
+                if (frame % 200 == 100) view.SwitchView();
+                for (int n = view.Frames(); n > 0 && !tape.finished; n--) host.Frame();
+            }
+            Assert.Equal(read.digest, Replay.Digest(host.scene));
+        }
+
         // The hero's input shapes the battle: played without it, the same battle ends otherwise.
         foreach (var f in read.frames) f.actions = f.actions.Where(a => a.name != InputActions.Move && a.name != InputActions.Skill1).ToArray();
         BattleScene.Check(read, out same, out error);
@@ -84,5 +106,56 @@ public class ReplayTests
         Assert.Null(Replay.Read(path, out error));
         Assert.Contains(path, error);
         File.Delete(path);
+    }
+}
+
+public class RoomReplayTests
+{
+    [Fact]
+    public void A_battle_fought_from_the_room_is_kept_in_the_data_folder_and_its_replay_ends_as_it_did_and_ten_are_kept()
+    {
+        using var f = new RoomFixture();
+        f.control.keepsReplays = true;
+        f.Click(f.Entry("FriendlyBoxer").button);
+        f.ClickGround(-2, -6);
+        f.ClickGround(0, -6);
+        f.ClickGround(2, -6);
+        var placed = f.map.units.Where(u => u.Exists()).ToList();
+        f.Click(f.Pixel(placed[1].transform.position + Vector3.UnitY));
+        f.Click(f.Button("Recall"));
+        f.host.Frame();
+        f.ClickGround(1, -5);
+        f.PlaceHero(0, -10);
+        f.host.Frames(30);
+
+        // The window goes on with the scene the Start asks for: the battle set up afresh from the placements.
+        Application.takesScenes = true;
+        try { f.Click(f.Button("Start")); }
+        finally { Application.takesScenes = false; }
+        Assert.Equal(MissionStatus.preparing, f.level.status);
+        var open = Application.sceneRequested;
+        Application.sceneRequested = null;
+        f.host.Dispose();
+        f.host = new HeadlessHost(open(), 1f / 60f);
+        var control = Env.levelControl;
+        f.host.Frame();
+        Assert.Equal(MissionStatus.running, control.currentLevel.status);
+        Assert.True(f.host.Until(() => control.currentLevel.status != MissionStatus.running, 120));
+        f.host.Frame();
+        Assert.True((control.successScreen.mainScreen.activeSelf || control.failScreen.mainScreen.activeSelf) && !control.replayScreen.activeSelf);
+
+        var kept = Replay.Recorded().Single();
+        var replay = Replay.Read(kept, out var error);
+        Assert.Null(error);
+        Assert.Equal(("first", 4), (replay.level, replay.placements.Count));
+        Assert.Single(replay.placements, p => p.hero);
+        Assert.StartsWith(control.currentLevel.status == MissionStatus.success ? "success" : "failure", replay.outcome);
+        BattleScene.Check(replay, out bool same, out error);
+        Assert.Null(error);
+        Assert.True(same, "the replay of the room's battle ended otherwise than the battle");
+
+        // The data folder keeps the last ten, the newest first.
+        var paths = Enumerable.Range(0, 12).Select(_ => replay.Keep()).ToList();
+        Assert.Equal(paths.AsEnumerable().Reverse().Take(Replay.Kept), Replay.Recorded());
     }
 }

@@ -53,7 +53,7 @@ public static class BattleMode
     public static WindowScene Replay(CommandLine cmd)
     {
         var replay = Fray.Game.Replay.Read(cmd.replay, out var error) ?? throw new ModeRefusedException(error);
-        var scene = BattleScene.Watch(replay, true, out error) ?? throw new ModeRefusedException(error);
+        var scene = BattleScene.Open(replay, true, Save.Keeping.inMemory, true, out error) ?? throw new ModeRefusedException(error);
         return new WindowScene(scene);
     }
 }

@@ -61,6 +61,8 @@ public static class Application
     /// </summary>
     public static Func<Scene> sceneRequested;
     public static void RequestScene(Func<Scene> build) => sceneRequested = build;
+    /// <summary>Whether the host goes on with the scenes the game asks for (a window does; a test's host steps its one scene).</summary>
+    public static bool takesScenes;
 
     /// <summary>Set by the host when the application should close.</summary>
     public static bool quitRequested;

@@ -180,6 +180,7 @@ public partial class LevelControl
             PopMessage.Pop(Text("u_no_unit"));
             if (roomCfg.unitBotton.Exists()) roomCfg.unitBotton.onClick.Invoke();
         }
+        else if (Application.takesScenes) FightAfresh();
         else StartBattle();
     }
 

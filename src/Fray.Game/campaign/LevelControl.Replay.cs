@@ -115,6 +115,23 @@ public partial class LevelControl
     [NonSerialized] float battleStart;
 
     /// <summary>
+    /// The room's Start where the host goes on with the scenes asked for: the battle is set up afresh in
+    /// a scene of its own from the fighters placed here, exactly as its replay will set it up, and fought
+    /// there on the same save; a battle that grew from the room's history could never be played again.
+    /// </summary>
+    void FightAfresh()
+    {
+        var battle = new Replay
+        {
+            seed = battleSeed ?? GameRandom.Range(1, int.MaxValue), level = currentLevel.sceneObject.name, budget = currentLevel.bonus,
+            campaignJson = campaignJson, placements = FieldPlacements(),
+        };
+        var keeping = Save.keeping;
+        bool keep = keepsReplays;
+        Application.RequestScene(() => BattleScene.Open(battle, false, keeping, keep, out _));
+    }
+
+    /// <summary>
     /// The end screens' Watch replay: the battle just fought (a running one is left here) is set up again
     /// in a scene of its own and played back from its tape.
     /// </summary>
@@ -125,7 +142,7 @@ public partial class LevelControl
         if (recordingOpen) EndTape(null);
         bool keep = keepsReplays;
         // The recording is closed at the end of this frame; the host makes the replay's scene after it.
-        Application.RequestScene(() => BattleScene.Watch(r, keep, out _));
+        Application.RequestScene(() => BattleScene.Open(r, true, Save.Keeping.inMemory, keep, out _));
     }
 
     /// <summary>The replay's end screen's Back: the game again, in the room of the save's current level.</summary>

@@ -71,8 +71,8 @@ public sealed class BattleScene
     }
 
     /// <summary>A battle of the campaign plays with the player's fighters; a field of its own with a new save.</summary>
-    public static BattleScene Build(Scene scene, string campaignJson = null) =>
-        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? Save.Keeping.inMemory : Save.Keeping.newInMemory) };
+    public static BattleScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.inMemory) =>
+        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? keeping : Save.Keeping.newInMemory) };
 
     /// <summary>
     /// Selects the level and places the army in rows across its deploy area within the level's budget
@@ -172,9 +172,9 @@ public sealed class BattleScene
     }
 
     /// <summary>Sets up the battle <paramref name="replay"/> recorded in <paramref name="scene"/>: the same level and placements; the reason when it cannot be.</summary>
-    public static BattleScene ForReplay(Scene scene, Replay replay, out string error)
+    public static BattleScene ForReplay(Scene scene, Replay replay, out string error, Save.Keeping keeping = Save.Keeping.inMemory)
     {
-        var b = Build(scene, replay.campaignJson);
+        var b = Build(scene, replay.campaignJson, keeping);
         var level = b.content.campaign == null ? null : b.content[replay.level];
         if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
         // The budget the battle was fought within (raised for a balance run): it holds the army, and the money and stars are counted against it.
@@ -184,13 +184,15 @@ public sealed class BattleScene
     }
 
     /// <summary>
-    /// A scene that plays <paramref name="replay"/> back in the window: set up as <see cref="Check"/> sets it
-    /// up, started after its first frame; null (logged) when it cannot be set up.
+    /// A scene of the battle <paramref name="battle"/> names, set up as <see cref="Check"/> sets it up and
+    /// started after its first frame: played back from its tape when <paramref name="watch"/>, else fought
+    /// from its seed and recorded (the room's battles, on the save kept as <paramref name="keeping"/> says).
+    /// Null (logged) when it cannot be set up.
     /// </summary>
-    public static Scene Watch(Replay replay, bool keepsReplays, out string error)
+    public static Scene Open(Replay battle, bool watch, Save.Keeping keeping, bool keepsReplays, out string error)
     {
         var scene = new Scene();
-        var b = ForReplay(scene, replay, out error);
+        var b = ForReplay(scene, battle, out error, keeping);
         if (b == null)
         {
             EngineLog.Error(error);
@@ -198,10 +200,11 @@ public sealed class BattleScene
             return null;
         }
         b.control.keepsReplays = keepsReplays;
+        b.control.battleSeed = battle.seed;
         void Begin()
         {
             scene.afterFrame -= Begin;
-            b.Start(replay);
+            b.Start(watch ? battle : null);
         }
         scene.afterFrame += Begin;
         return scene;

@@ -218,7 +218,13 @@ public sealed class Replay
     {
         try { Directory.CreateDirectory(Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning("The replays folder could not be made: " + e.Message); return null; }
-        var path = Path.Combine(Folder, DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff") + "-" + level + ".replay");
+        // Named by when it was kept (a count tells apart two kept in one millisecond), so the names sort by age.
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var name = string.Concat((level ?? "").Select(c => char.IsLetterOrDigit(c) ? c : '_'));
+        string path;
+        int n = 0;
+        do path = Path.Combine(Folder, $"{stamp}-{n++:00}-{name}.replay");
+        while (File.Exists(path));
         var failed = Write(path);
         if (failed != null) { EngineLog.Warning(failed); return null; }
         foreach (var old in Recorded().Skip(Kept))

@@ -51,10 +51,11 @@ public class ReplayTests
         {
             var b = BattleScene.ForReplay(host.scene, read, out error);
             Assert.Null(error);
-            host.Frame();
+            b.control.TapeSetUp(read);
+            var tape = host.scene.input.tape;
+            while (tape.position < read.lead) host.Frame();
             b.Start(read);
             var view = b.control.replayView;
-            var tape = host.scene.input.tape;
             view.Faster();
             for (int frame = 0; !tape.finished; frame++)
             {

@@ -45,8 +45,7 @@ public static class BattleMode
         battle.control.keepsReplays = true;
         var refused = battle.Prepare(level, army, heroName: hero);
         if (refused != null) throw new ModeRefusedException(refused);
-        // Started after the first frame, as a replay of it starts.
-        return new WindowScene(scene) { stepped = frame => { if (frame == 0) battle.Start(); } };
+        return new WindowScene(scene) { stepped = frame => { if (frame == 1) battle.Start(); } };
     }
 
     /// <summary>--replay FILE: the battle the file recorded, played back from its tape; refused with the reason when the file is.</summary>

@@ -32,7 +32,8 @@ public sealed class InputTape
 
     /// <summary>Playing: whether every recorded frame has been played.</summary>
     public bool finished => playing && next >= frames.Count;
-    public int position => next;
+    /// <summary>The frames played (or, recording, taped) so far.</summary>
+    public int position => playing ? next : frames.Count;
 
     /// <summary>The seconds the next frame lasts: the host's while recording, the recorded ones while playing.</summary>
     internal float Seconds(float real) => playing ? (next < frames.Count ? frames[next].seconds : 0f) : real;

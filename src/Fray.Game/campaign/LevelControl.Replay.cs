@@ -39,30 +39,49 @@ public partial class LevelControl
     List<Placement> FieldPlacements() => placed.Where(p => p.unit.Exists()).Select(p => p.placement).ToList();
 
     /// <summary>
-    /// The battle starting now is recorded, or plays <paramref name="replay"/> back: the randomness starts
-    /// from the battle's seed, the physics solves its contacts in a repeatable order and on one thread (the
-    /// regular solver's order, and the order the worker threads report contacts in, would make every run
-    /// its own), and every frame's input is taped or played from the tape.
+    /// The field just set up for a battle is taped from its first frame (or played from <paramref name="replay"/>'s
+    /// tape), so the frames before the start are the recorded ones too: its randomness starts from the
+    /// battle's seed, and the physics solves in a repeatable order on one thread from here on.
     /// </summary>
-    void BeginTape(Replay replay)
+    public void TapeSetUp(Replay replay)
     {
-        int seed = replay?.seed ?? battleSeed ?? GameRandom.Range(1, int.MaxValue);
+        Repeatable(replay?.seed ?? (battleSeed ??= GameRandom.Range(1, int.MaxValue)));
+        scene.input.tape = replay != null ? InputTape.Play(replay.frames) : InputTape.Record();
+    }
+
+    /// <summary>
+    /// The randomness starts from <paramref name="seed"/>, and the physics solves its contacts in a
+    /// repeatable order and on one thread: the regular solver's order, and the order the worker threads
+    /// report contacts in, would make every run its own.
+    /// </summary>
+    void Repeatable(int seed)
+    {
         GameRandom.Seed(seed);
         scene.physics.world.SolveMode = Jitter2.SolveMode.Deterministic;
         scene.physics.threadedFromAwakeBodies = int.MaxValue;
+    }
+
+    /// <summary>
+    /// The battle starting now is recorded (on the tape of its set-up, if it has one), or plays
+    /// <paramref name="replay"/> back, whose tape is past its frames before the start.
+    /// </summary>
+    void BeginTape(Replay replay)
+    {
+        int seed = replay?.seed ?? (battleSeed ??= GameRandom.Range(1, int.MaxValue));
+        Repeatable(seed);
         watching = replay;
         if (replay != null)
         {
-            var tape = scene.input.tape = InputTape.Play(replay.frames);
+            var tape = scene.input.tape is { playing: true } played ? played : scene.input.tape = InputTape.Play(replay.frames);
             if (replayCamera.Exists()) replayView = new ReplayView(replayCamera, replayBar, Camera.main);
             Env.Run(ReplayEnd(tape));
             return;
         }
-        scene.input.tape = InputTape.Record();
+        var taped = scene.input.tape is { playing: false } setUp ? setUp : scene.input.tape = InputTape.Record();
         recording = new Replay
         {
             seed = seed, level = currentLevel.sceneObject.name, budget = currentLevel.bonus, campaignJson = campaignJson,
-            placements = FieldPlacements(), frames = scene.input.tape.frames,
+            placements = FieldPlacements(), lead = taped.frames.Count, frames = taped.frames,
         };
         recordingOpen = true;
     }

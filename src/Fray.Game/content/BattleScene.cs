@@ -118,7 +118,9 @@ public sealed class BattleScene
         var placements = new List<Placement>();
         for (int i = 0; i < types.Count; i++) placements.Add(new Placement(KindOf(types[i]), positions[i], control.PlacementTurn(), true, false));
         if (heroTemplate != null) placements.Add(new Placement(KindOf(heroTemplate.unit), Skirmish.HeroPosition(data.map.deployArea), control.PlacementTurn(), true, true));
-        return Place(level, placements);
+        error = Place(level, placements);
+        if (error == null) control.TapeSetUp(null);
+        return error;
     }
 
     /// <summary>The fighter kind whose template is <paramref name="type"/>.</summary>
@@ -201,12 +203,18 @@ public sealed class BattleScene
         }
         b.control.keepsReplays = keepsReplays;
         b.control.battleSeed = battle.seed;
+        b.control.TapeSetUp(watch ? battle : null);
+        // A replay starts after the frames its battle had before its start; a battle fought afresh after its first.
+        var tape = scene.input.tape;
+        int lead = watch ? battle.lead : 1;
         void Begin()
         {
+            if (tape.position < lead) return;
             scene.afterFrame -= Begin;
             b.Start(watch ? battle : null);
         }
-        scene.afterFrame += Begin;
+        if (lead == 0) b.Start(watch ? battle : null);
+        else scene.afterFrame += Begin;
         return scene;
     }
 
@@ -220,9 +228,10 @@ public sealed class BattleScene
         using var host = new HeadlessHost(1f / 60f);
         var b = ForReplay(host.scene, replay, out error);
         if (b == null) return null;
-        host.Frame();
-        b.Start(replay);
+        b.control.TapeSetUp(replay);
         var tape = host.scene.input.tape;
+        while (tape.position < replay.lead) host.Frame();
+        b.Start(replay);
         while (!tape.finished) host.Frame();
         same = Replay.Digest(host.scene) == replay.digest;
         if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;

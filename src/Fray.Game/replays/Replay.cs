@@ -31,6 +31,8 @@ public sealed class Replay
     public int budget;
     public string campaignJson;
     public List<Placement> placements = new();
+    /// <summary>The frames of the set-up field before the battle started (the tape holds them first).</summary>
+    public int lead;
     public List<InputFrame> frames = new();
     public string digest = "", outcome = "";
 
@@ -70,6 +72,7 @@ public sealed class Replay
                 w.Write(p.kind); Write(w, p.position); w.Write(p.rotation.X); w.Write(p.rotation.Y); w.Write(p.rotation.Z); w.Write(p.rotation.W);
                 w.Write(p.friendly); w.Write(p.hero);
             }
+            w.Write(lead);
             w.Write(frames.Count);
             foreach (var f in frames)
             {
@@ -130,7 +133,9 @@ public sealed class Replay
                 if (MathF.Abs(rot.Length() - 1) > 0.01f) throw new InvalidDataException("a placement's rotation is not a rotation");
                 r.placements.Add(new Placement(kind, pos, rot, rd.ReadBoolean(), rd.ReadBoolean()));
             }
+            r.lead = rd.ReadInt32();
             n = Count(rd, MaxFrames, "frames");
+            if (r.lead < 0 || r.lead > n) throw new InvalidDataException("it starts its battle at frame " + r.lead + " of " + n);
             r.frames.Capacity = n;
             for (int i = 0; i < n; i++)
             {

@@ -192,7 +192,7 @@ public sealed partial class Scene
         try
         {
             clock.Advance(realSeconds, part, parts);          // 1. clock
-            input.BeginFrame(realSeconds);                               // 2. input
+            input.BeginFrame(realSeconds);                    // 2. input
             RunStarts();                                      // 3. Start
             if (timed)
             {

@@ -177,7 +177,31 @@ public sealed class InputState
         typedPending.Clear();
 
         actions.BeginFrame();
-        if (tape is { playing: false }) tape.frames.Add(Capture(seconds));
+        if (tape is { playing: false })
+        {
+            if (tape.frames.Count > 0 && Same(tape.frames[^1], seconds)) tape.Again();
+            else tape.Add(Capture(seconds));
+        }
+    }
+
+    /// <summary>Whether this frame's input is what <paramref name="f"/> saw (compared without allocating).</summary>
+    bool Same(InputFrame f, float seconds)
+    {
+        if (f.seconds != seconds || f.screenSize != screenSize || f.mousePosition != mousePosition || f.mousePresent != mousePresent
+            || f.scroll != mouseScrollDelta || f.typed != inputString || f.touches.Length != 0 || currentTouches.Count != 0
+            || f.held.Length != held.Count || f.repeats.Length != repeats.Count) return false;
+        foreach (var k in f.held) if (!held.Contains(k)) return false;
+        foreach (var k in f.repeats) if (!repeats.Contains(k)) return false;
+        int active = 0;
+        var all = actions.all;
+        for (int i = 0; i < all.Count; i++) if (all[i].isPressed || all[i].value != Vector2.Zero) active++;
+        if (active != f.actions.Length) return false;
+        foreach (var (name, isHeld, value) in f.actions)
+        {
+            var a = actions[name];
+            if (a.isPressed != isHeld || a.value != value) return false;
+        }
+        return true;
     }
 
     InputFrame Capture(float seconds)

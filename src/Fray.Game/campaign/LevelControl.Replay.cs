@@ -81,7 +81,7 @@ public partial class LevelControl
         recording = new Replay
         {
             seed = seed, level = currentLevel.sceneObject.name, budget = currentLevel.bonus, campaignJson = campaignJson,
-            placements = FieldPlacements(), lead = taped.frames.Count, frames = taped.frames,
+            placements = FieldPlacements(), lead = taped.position, frames = taped.frames,
         };
         recordingOpen = true;
     }

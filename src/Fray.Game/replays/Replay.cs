@@ -76,7 +76,7 @@ public sealed class Replay
             w.Write(frames.Count);
             foreach (var f in frames)
             {
-                w.Write(f.seconds); Write(w, f.screenSize); Write(w, f.mousePosition); Write(w, f.scroll); w.Write(f.mousePresent); w.Write(f.typed);
+                w.Write(f.count); w.Write(f.seconds); Write(w, f.screenSize); Write(w, f.mousePosition); Write(w, f.scroll); w.Write(f.mousePresent); w.Write(f.typed);
                 w.Write(f.touches.Length);
                 foreach (var t in f.touches) { w.Write(t.fingerId); Write(w, t.position); Write(w, t.deltaPosition); w.Write((byte)t.phase); }
                 WriteKeys(w, f.held); WriteKeys(w, f.repeats);
@@ -135,11 +135,14 @@ public sealed class Replay
             }
             r.lead = rd.ReadInt32();
             n = Count(rd, MaxFrames, "frames");
-            if (r.lead < 0 || r.lead > n) throw new InvalidDataException("it starts its battle at frame " + r.lead + " of " + n);
+            long total = 0;
             r.frames.Capacity = n;
             for (int i = 0; i < n; i++)
             {
-                var f = new InputFrame { seconds = Num(rd) };
+                int count = rd.ReadInt32();
+                total += count;
+                if (count < 1 || total > MaxFrames) throw new InvalidDataException("it holds more than " + MaxFrames + " frames");
+                var f = new InputFrame { count = count, seconds = Num(rd) };
                 if (f.seconds < 0 || f.seconds > 1) throw new InvalidDataException("frame " + i + " lasts " + f.seconds + " s");
                 f.screenSize = V2(rd); f.mousePosition = V2(rd); f.scroll = V2(rd); f.mousePresent = rd.ReadBoolean(); f.typed = Text(rd);
                 f.touches = new Touch[Count(rd, MaxTouches, "touches")];
@@ -155,6 +158,7 @@ public sealed class Replay
                 for (int a = 0; a < f.actions.Length; a++) f.actions[a] = (Text(rd), rd.ReadBoolean(), V2(rd));
                 r.frames.Add(f);
             }
+            if (r.lead < 0 || r.lead > total) throw new InvalidDataException("it starts its battle at frame " + r.lead + " of " + total);
             r.digest = Text(rd); r.outcome = Text(rd);
             if (rd.ReadString() != Mark) throw new InvalidDataException("its end is missing");
             return r;

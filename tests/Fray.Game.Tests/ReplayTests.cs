@@ -37,6 +37,8 @@ public class ReplayTests
         Assert.True(bodies > 10);
         Assert.Equal(recorded.digest, Record().replay.digest);
         Assert.Contains(recorded.frames, f => f.actions.Any(a => a.name == InputActions.Move));
+        // Frames that saw the same input are one entry of the tape.
+        Assert.True(recorded.frames.Count * 2 < recorded.frames.Sum(f => f.count), recorded.frames.Count + " entries");
 
         var read = Replay.FromBytes(recorded.ToBytes(), out var error);
         Assert.Null(error);

@@ -81,6 +81,7 @@ public partial class LevelControl
         recording = new Replay
         {
             seed = seed, level = currentLevel.sceneObject.name, budget = currentLevel.bonus, campaignJson = campaignJson,
+            hpBuff = currentLevel.hpBuff, damageBuff = currentLevel.damageBuff,
             placements = FieldPlacements(), lead = taped.position, frames = taped.frames,
         };
         recordingOpen = true;
@@ -143,8 +144,10 @@ public partial class LevelControl
         var battle = new Replay
         {
             seed = battleSeed ?? GameRandom.Range(1, int.MaxValue), level = currentLevel.sceneObject.name, budget = currentLevel.bonus,
-            campaignJson = campaignJson, placements = FieldPlacements(),
+            campaignJson = campaignJson, hpBuff = currentLevel.hpBuff, damageBuff = currentLevel.damageBuff, placements = FieldPlacements(),
         };
+        // The new scene reads the save: what the room changed reaches it first.
+        Env.save?.SaveGame();
         var keeping = Save.keeping;
         bool keep = keepsReplays;
         Application.RequestScene(() => BattleScene.Open(battle, false, keeping, keep, out _));

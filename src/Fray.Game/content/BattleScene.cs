@@ -181,6 +181,8 @@ public sealed class BattleScene
         if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
         // The budget the battle was fought within (raised for a balance run): it holds the army, and the money and stars are counted against it.
         level.lvlCfg.bonus = replay.budget;
+        level.hpBuff = replay.hpBuff;
+        level.damageBuff = replay.damageBuff;
         error = b.Place(level, replay.placements);
         return error == null ? b : null;
     }

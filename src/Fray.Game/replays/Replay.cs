@@ -27,8 +27,9 @@ public sealed class Replay
     public string version = BuildVersion;
     public int seed;
     public string level;
-    /// <summary>The level's budget the army was placed within.</summary>
+    /// <summary>The level's budget the army was placed within, and whether the hero fought with the level's health and damage buffs.</summary>
     public int budget;
+    public bool hpBuff, damageBuff;
     public string campaignJson;
     public List<Placement> placements = new();
     /// <summary>The frames of the set-up field before the battle started (the tape holds them first).</summary>
@@ -65,7 +66,7 @@ public sealed class Replay
         using (var zip = new GZipStream(body, CompressionLevel.Optimal, leaveOpen: true))
         using (var w = new BinaryWriter(zip))
         {
-            w.Write(seed); w.Write(level ?? ""); w.Write(budget); w.Write(campaignJson != null); if (campaignJson != null) w.Write(campaignJson);
+            w.Write(seed); w.Write(level ?? ""); w.Write(budget); w.Write(hpBuff); w.Write(damageBuff); w.Write(campaignJson != null); if (campaignJson != null) w.Write(campaignJson);
             w.Write(placements.Count);
             foreach (var p in placements)
             {
@@ -123,6 +124,8 @@ public sealed class Replay
             r.level = Text(rd);
             r.budget = rd.ReadInt32();
             if (r.budget < 0) throw new InvalidDataException("its budget is " + r.budget);
+            r.hpBuff = rd.ReadBoolean();
+            r.damageBuff = rd.ReadBoolean();
             if (rd.ReadBoolean()) r.campaignJson = Text(rd);
             int n = Count(rd, MaxPlacements, "placements");
             for (int i = 0; i < n; i++)

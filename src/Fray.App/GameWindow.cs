@@ -73,10 +73,13 @@ public sealed class GameWindow(CommandLine cmd)
             scene = NextScene(scene);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
+            var view = Env.levelControl?.replayView;
+            // The recorded hero's view may take the cursor in the replayed frames; the watcher keeps it.
+            if (view != null) Application.cursorLocked = false;
             inputMapper.Feed(scene);
             float seconds = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             // A replay plays its recorded frames at the watcher's speed: none while paused, several at a speed-up.
-            if (Env.levelControl?.replayView is { } view)
+            if (view != null)
             {
                 inputMapper.Watch(view, Env.levelControl, seconds);
                 for (int n = view.Frames(); n > 0 && Env.levelControl?.replayView == view; n--) scene.Step(seconds);

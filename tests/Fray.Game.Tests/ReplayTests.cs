@@ -102,7 +102,7 @@ public class ReplayTests
         Assert.Contains("lasts 40", error);
 
         Assert.Null(Replay.FromBytes(System.Text.Encoding.UTF8.GetBytes("not a replay at all"), out error));
-        Assert.NotNull(error);
+        Assert.Equal("it is not a replay", error);
 
         var path = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N") + ".replay");
         File.WriteAllBytes(path, bytes[..20]);

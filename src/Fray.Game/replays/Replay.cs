@@ -110,7 +110,10 @@ public sealed class Replay
         {
             using var mem = new MemoryStream(bytes);
             using var head = new BinaryReader(mem, System.Text.Encoding.UTF8, leaveOpen: true);
-            if (head.ReadString() != Mark) { error = "it is not a replay"; return null; }
+            // The mark as the writer puts it (its length, then its letters) opens every replay.
+            var mark = System.Text.Encoding.UTF8.GetBytes(Mark);
+            if (bytes.Length <= mark.Length || bytes[0] != mark.Length || !bytes.AsSpan(1, mark.Length).SequenceEqual(mark)) { error = "it is not a replay"; return null; }
+            head.ReadString();
             var r = new Replay { version = head.ReadString() };
             if (r.version != BuildVersion) { error = "it was recorded by another build of the game (" + r.version + "; this one is " + BuildVersion + ")"; return null; }
             int length = head.ReadInt32();

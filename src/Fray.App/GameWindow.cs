@@ -55,6 +55,7 @@ public sealed class GameWindow(CommandLine cmd)
         if (!remembered) Application.RequestWindow(false, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = (full: false, w: Raylib.GetScreenWidth(), h: Raylib.GetScreenHeight());
         var scene = run.scene;
+        Application.takesScenes = true;
         var renderer = new Renderer(quality);
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
@@ -69,10 +70,21 @@ public sealed class GameWindow(CommandLine cmd)
         for (; !Raylib.WindowShouldClose() && !Application.quitRequested && !(frame >= endAfter); frame++)
         {
             ApplyWindowRequest(ref shown);
+            scene = NextScene(scene);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
+            var view = Env.levelControl?.replayView;
+            // The recorded hero's view may take the cursor in the replayed frames; the watcher keeps it.
+            if (view != null) Application.cursorLocked = false;
             inputMapper.Feed(scene);
-            scene.Step(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+            float seconds = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            // A replay plays its recorded frames at the watcher's speed: none while paused, several at a speed-up.
+            if (view != null)
+            {
+                inputMapper.Watch(view, Env.levelControl, seconds);
+                for (int n = view.Frames(); n > 0 && Env.levelControl?.replayView == view; n--) scene.Step(seconds);
+            }
+            else scene.Step(seconds);
             run.stepped?.Invoke(frame);
             audio.Update();
             Raylib.BeginDrawing();
@@ -96,6 +108,22 @@ public sealed class GameWindow(CommandLine cmd)
         renderer.Dispose();
         Raylib.CloseWindow();
         return written ? 0 : 1;
+    }
+
+    // The game asked to go on with another scene (a replay, the game after it): it is made between frames
+    // and the one left is done with; one that cannot be made leaves the game where it was.
+    static Scene NextScene(Scene scene)
+    {
+        var build = Application.sceneRequested;
+        if (build == null) return scene;
+        Application.sceneRequested = null;
+        Scene next = null;
+        try { next = build(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        if (next == null) return scene;
+        scene.physics.Dispose();
+        Scene.current = next;
+        return next;
     }
 
     // Follows the game's request for full screen or a window size, and takes a size the player dragged as the one asked for.

@@ -55,6 +55,15 @@ public static class Application
         windowHeight = Math.Clamp(height, 240, 16384);
     }
 
+    /// <summary>
+    /// The scene the game asks to go on with (a replay to watch, the game again after it), made by the host
+    /// between two frames; the scene it leaves is done with.
+    /// </summary>
+    public static Func<Scene> sceneRequested;
+    public static void RequestScene(Func<Scene> build) => sceneRequested = build;
+    /// <summary>Whether the host goes on with the scenes the game asks for (a window does; a test's host steps its one scene).</summary>
+    public static bool takesScenes;
+
     /// <summary>Set by the host when the application should close.</summary>
     public static bool quitRequested;
     public static void Quit() => quitRequested = true;

@@ -35,6 +35,7 @@ public sealed class GameScene
         SoundChannels.Build(g.env);
         g.control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         g.env._LevelControl = g.control;
+        g.control.campaignJson = campaignJson;
 
         var camObj = new SceneObject("Free Camera", root.transform);
         var cam = camObj.AddComponent<Camera>();
@@ -43,6 +44,12 @@ public sealed class GameScene
         camObj.AddComponent<AudioListener>();
         g.godCam = camObj.AddComponent<GodCam>();
         g.env._godCam = g.godCam;
+        // The free camera of a replay, over the recorded view while it is watched.
+        var replayCamera = new SceneObject("Replay Camera", root.transform);
+        replayCamera.SetActive(false);
+        g.control.replayCamera = replayCamera.AddComponent<Camera>();
+        g.control.replayCamera.farClipPlane = cam.farClipPlane;
+        g.control.replayCamera.depth = 10;
 
         var sun = new SceneObject("Sun", root.transform);
         sun.transform.rotation = MathX.Euler(50, 35, 0);

@@ -82,7 +82,8 @@ public sealed class GameWindow(CommandLine cmd)
             if (view != null)
             {
                 inputMapper.Watch(view, Env.levelControl, seconds);
-                for (int n = view.Frames(); n > 0 && Env.levelControl?.replayView == view; n--) scene.Step(seconds);
+                view.Watch(seconds);
+                while (Env.levelControl?.replayView == view && view.Due(scene.input.tape)) scene.Step(seconds);
             }
             else scene.Step(seconds);
             run.stepped?.Invoke(frame);

@@ -277,12 +277,27 @@ public class HeroControlTests
         f.input.Hold(InputActions.RotateCamera, false);
         f.input.Hold(InputActions.Back, false);
         actions.SetValue(InputActions.Look, Vector2.Zero);
+        // Esc also opened the pause menu; resumed, the cursor stays free until the view takes it again.
+        var menu = f.room.game.screens.pauseMenu;
+        Assert.True(menu.isOpen);
+        menu.Resume();
+        f.host.Frame();
+        Assert.False(Application.cursorLocked);
 
         // Into third person and back: the view takes the cursor again.
         f.control.SwitchCamera();
         f.host.Frame();
         Assert.False(Application.cursorLocked);
         f.control.SwitchCamera();
+        f.host.Frame();
+        Assert.True(Application.cursorLocked);
+
+        // A window shown over the battle has the pointer while it is up, so its buttons can be clicked.
+        var query = Env.Query("?");
+        f.host.Frame();
+        Assert.False(Application.cursorLocked);
+        query.Answer(query.yesButtom);
+        f.host.Frame();
         f.host.Frame();
         Assert.True(Application.cursorLocked);
     }

@@ -65,7 +65,8 @@ public class ReplayTests
                 view.Pan(new Vector2(0.1f, 0.05f));
                 view.Zoom(0.02f);
                 if (frame % 200 == 100) view.SwitchView();
-                for (int n = view.Frames(); n > 0 && !tape.finished; n--) host.Frame();
+                view.Watch(1f / 30f); // watched at half the recorded frame rate
+                while (view.Due(tape)) host.Frame();
             }
             Assert.Equal(read.digest, Replay.Digest(host.scene));
         }
@@ -75,6 +76,29 @@ public class ReplayTests
         BattleScene.Check(read, out same, out error);
         Assert.Null(error);
         Assert.False(same);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 0, false, 4)]   // a window at 30 fps plays two frames recorded at 60 each time
+    [InlineData(1f / 120f, 0, false, 1)]  // at 120 fps, every other window frame plays one
+    [InlineData(1f / 30f, 2, false, 16)]  // four times as fast
+    [InlineData(1f / 30f, -2, false, 1)]  // a quarter as fast: one every other window frame at 120 recorded per second
+    [InlineData(1f / 30f, 0, true, 0)]    // paused
+    [InlineData(0.4f, 2, false, 2 * ReplayView.MaxFramesPerStep)] // a long hitch plays a bounded number each time
+    public void A_replay_plays_in_the_time_it_was_recorded_in_at_the_watchers_speed(float windowSeconds, int faster, bool paused, int playedOverTwoWindowFrames)
+    {
+        using var host = new HeadlessHost();
+        var view = new ReplayView(new SceneObject("Free camera").AddComponent<Camera>(), null, null);
+        for (; faster > 0; faster--) view.Faster();
+        for (; faster < 0; faster++) view.Slower();
+        if (paused) view.PlayPause();
+        var tape = host.scene.input.tape = InputTape.Play(Enumerable.Range(0, 100).Select(_ => new InputFrame { seconds = 1f / 60f }).ToList());
+        for (int windowFrame = 0; windowFrame < 2; windowFrame++)
+        {
+            view.Watch(windowSeconds);
+            while (view.Due(tape)) host.Frame();
+        }
+        Assert.Equal(playedOverTwoWindowFrames, tape.position);
     }
 
     [Fact]

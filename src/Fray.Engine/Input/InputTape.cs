@@ -39,7 +39,10 @@ public sealed class InputTape
     public int position => done;
 
     /// <summary>The seconds the next frame lasts: the host's while recording, the recorded ones while playing.</summary>
-    internal float Seconds(float real) => playing ? (next < frames.Count ? frames[next].seconds : 0f) : real;
+    internal float Seconds(float real) => playing ? nextSeconds : real;
+
+    /// <summary>Playing: the recorded seconds of the frame played next (0 once all are played).</summary>
+    public float nextSeconds => next < frames.Count ? frames[next].seconds : 0f;
 
     /// <summary>Playing: the next recorded frame (null once all are played).</summary>
     internal InputFrame Take()

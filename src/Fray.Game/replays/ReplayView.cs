@@ -15,6 +15,7 @@ public sealed class ReplayView
     readonly Camera camera;
     readonly Label bar;
     float yaw, pitch, owed;
+    int due;
 
     /// <summary>The chosen speed, an index into <see cref="TimeControl.speeds"/>.</summary>
     public int speed { get; private set; } = TimeControl.DefaultSpeed;
@@ -45,13 +46,29 @@ public sealed class ReplayView
     public void Faster() { speed = Math.Min(TimeControl.speeds.Length - 1, speed + 1); playing = true; Show(); }
     public void SwitchView() { camera.sceneObject.SetActive(!free); Show(); }
 
-    /// <summary>The recorded frames to play for one real frame at the chosen speed (a slow speed plays one every few frames).</summary>
-    public int Frames()
+    /// <summary>Recorded frames one real frame may play at most, so a slow machine falls behind rather than stalls.</summary>
+    public const int MaxFramesPerStep = 8;
+
+    /// <summary>
+    /// Lets <paramref name="realSeconds"/> of watching pass at the chosen speed; then <see cref="Due"/> tells
+    /// which recorded frames they cover. A battle recorded at another frame rate than the one it is watched
+    /// at still plays in its own time.
+    /// </summary>
+    public void Watch(float realSeconds)
     {
-        owed += playing ? TimeControl.speeds[speed] : 0;
-        int n = (int)owed;
-        owed -= n;
-        return n;
+        owed = playing ? Math.Min(owed + realSeconds * TimeControl.speeds[speed], 0.5f) : 0f;
+        due = MaxFramesPerStep;
+    }
+
+    /// <summary>Whether the tape's next recorded frame is due now (taking its seconds when it is).</summary>
+    public bool Due(InputTape tape)
+    {
+        if (tape == null || tape.finished || due <= 0) return false;
+        float next = tape.nextSeconds;
+        if (next > owed + 1e-5f) return false; // a frame's seconds summed back may fall a rounding short
+        owed -= next;
+        due--;
+        return true;
     }
 
     /// <summary>Turns the free camera by degrees across and up.</summary>

@@ -197,6 +197,10 @@ public sealed class RoomScreens
         var frameRect = Node("Chosen", o.transform);
         frameRect.Stretch(-5, -5, -5, -5);
         ScreenKit.Background(frameRect.sceneObject, Palette.accent, 26);
+        // The chosen frame is a ring round the entry: its own face stays, so every label keeps its colour.
+        var inside = Node("Face", frameRect.transform);
+        inside.Stretch(5, 5, 5, 5);
+        ScreenKit.Background(inside.sceneObject, Palette.panelLight, 22);
         frame = frameRect.sceneObject;
         frame.SetActive(false);
         var bg = ScreenKit.Background(o, Palette.panelLight, 22);

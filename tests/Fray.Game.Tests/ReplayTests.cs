@@ -181,6 +181,29 @@ public class RoomReplayTests
         Assert.Null(error);
         Assert.True(same, "the replay of the room's battle ended otherwise than the battle");
 
+        // Watched and left, the game's room places the army of the battle again, as it does after any battle.
+        Scene Take()
+        {
+            var next = Application.sceneRequested();
+            Application.sceneRequested = null;
+            f.host.Dispose();
+            f.host = new HeadlessHost(next, 1f / 60f);
+            return next;
+        }
+        control.WatchReplay();
+        f.host.Frame();
+        Take();
+        var watching = Env.levelControl;
+        Assert.True(f.host.Until(() => watching.replayScreen.activeSelf, 120));
+        watching.LeaveReplay();
+        Take();
+        f.host.Frames(2);
+        var room = Env.levelControl;
+        Assert.Equal(MissionStatus.preparing, room.currentLevel.status);
+        var boxers = room.currentLevel.map.units.Where(u => u.Exists() && u.templateUnit?.sceneObject.name == "FriendlyBoxer").Select(u => u.transform.position).ToList();
+        Assert.Equal(3, boxers.Count);
+        Assert.All(replay.placements.Where(p => !p.hero), p => Assert.Contains(boxers, b => Vector3.Distance(b, p.position) < 0.01f));
+
         // The data folder keeps the last ten, the newest first.
         var paths = Enumerable.Range(0, 12).Select(_ => replay.Keep()).ToList();
         Assert.Equal(paths.AsEnumerable().Reverse().Take(Replay.Kept), Replay.Recorded());

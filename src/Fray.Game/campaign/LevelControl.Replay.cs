@@ -150,7 +150,8 @@ public partial class LevelControl
         Env.save?.SaveGame();
         var keeping = Save.keeping;
         bool keep = keepsReplays;
-        Application.RequestScene(() => BattleScene.Open(battle, false, keeping, keep, out _));
+        var armies = RememberedArmies();
+        Application.RequestScene(() => BattleScene.Open(battle, false, keeping, keep, out _, armies));
     }
 
     /// <summary>
@@ -163,15 +164,58 @@ public partial class LevelControl
         if (r == null) return;
         if (recordingOpen) EndTape(null);
         bool keep = keepsReplays;
+        var armies = RememberedArmies();
         // The recording is closed at the end of this frame; the host makes the replay's scene after it.
-        Application.RequestScene(() => BattleScene.Open(r, true, Save.Keeping.inMemory, keep, out _));
+        Application.RequestScene(() => BattleScene.Open(r, true, Save.Keeping.inMemory, keep, out _, armies));
     }
 
     /// <summary>The replay's end screen's Back: the game again, in the room of the save's current level.</summary>
-    public void LeaveReplay() => Application.RequestScene(() =>
+    public void LeaveReplay()
     {
-        var next = new Scene();
-        GameScene.Build(next).control.keepsReplays = true;
-        return next;
-    });
+        var armies = RememberedArmies();
+        var campaign = campaignJson;
+        Application.RequestScene(() =>
+        {
+            var next = new Scene();
+            GameScene.Build(next, campaign, armies: armies).control.keepsReplays = true;
+            return next;
+        });
+    }
+
+    /// <summary>The armies remembered by the scene before this one, placed again when their level is selected.</summary>
+    [NonSerialized] public ArmyMemory carriedArmies;
+
+    /// <summary>Every level's army remembered from its last battle, by level and kind, for the game's next scene.</summary>
+    public ArmyMemory RememberedArmies()
+    {
+        var armies = new ArmyMemory();
+        foreach (var lvl in levelOrder)
+        {
+            var army = lvl.layout.Where(e => e.Key != null).SelectMany(e => e.Value.Select(p => (e.Key.sceneObject.name, p))).ToList();
+            if (army.Count > 0) armies[lvl.sceneObject.name] = army;
+        }
+        return armies;
+    }
+
+    // At start-up, before the saved level is selected: the levels take the armies the scene before remembered.
+    void TakeCarriedArmies()
+    {
+        if (carriedArmies == null) return;
+        var templates = unitTemplates.Where(t => t != null).GroupBy(t => t.sceneObject.name).ToDictionary(g => g.Key, g => g.First());
+        foreach (var (levelName, army) in carriedArmies)
+        {
+            if (!levels.TryGetValue(levelName, out var lvl)) continue;
+            lvl.layout.Clear();
+            foreach (var (kind, position) in army)
+            {
+                if (!templates.TryGetValue(kind, out var template)) continue;
+                if (!lvl.layout.TryGetValue(template, out var list)) lvl.layout[template] = list = new LinkedList<System.Numerics.Vector3>();
+                list.AddLast(position);
+            }
+        }
+        carriedArmies = null;
+    }
 }
+
+/// <summary>Armies remembered from the last battle on each level: by level name, each fighter's kind (its template's name) and where it stood.</summary>
+public sealed class ArmyMemory : Dictionary<string, List<(string kind, System.Numerics.Vector3 position)>> { }

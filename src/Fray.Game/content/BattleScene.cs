@@ -71,8 +71,8 @@ public sealed class BattleScene
     }
 
     /// <summary>A battle of the campaign plays with the player's fighters; a field of its own with a new save.</summary>
-    public static BattleScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.inMemory) =>
-        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? keeping : Save.Keeping.newInMemory) };
+    public static BattleScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.inMemory, ArmyMemory armies = null) =>
+        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? keeping : Save.Keeping.newInMemory, armies) };
 
     /// <summary>
     /// Selects the level and places the army in rows across its deploy area within the level's budget
@@ -174,9 +174,9 @@ public sealed class BattleScene
     }
 
     /// <summary>Sets up the battle <paramref name="replay"/> recorded in <paramref name="scene"/>: the same level and placements; the reason when it cannot be.</summary>
-    public static BattleScene ForReplay(Scene scene, Replay replay, out string error, Save.Keeping keeping = Save.Keeping.inMemory)
+    public static BattleScene ForReplay(Scene scene, Replay replay, out string error, Save.Keeping keeping = Save.Keeping.inMemory, ArmyMemory armies = null)
     {
-        var b = Build(scene, replay.campaignJson, keeping);
+        var b = Build(scene, replay.campaignJson, keeping, armies);
         var level = b.content.campaign == null ? null : b.content[replay.level];
         if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
         // The budget the battle was fought within (raised for a balance run): it holds the army, and the money and stars are counted against it.
@@ -191,12 +191,12 @@ public sealed class BattleScene
     /// A scene of the battle <paramref name="battle"/> names, set up as <see cref="Check"/> sets it up and
     /// started after its first frame: played back from its tape when <paramref name="watch"/>, else fought
     /// from its seed and recorded (the room's battles, on the save kept as <paramref name="keeping"/> says).
-    /// Null (logged) when it cannot be set up.
+    /// Null (logged) when it cannot be set up. The levels remember the <paramref name="armies"/> of the scene before.
     /// </summary>
-    public static Scene Open(Replay battle, bool watch, Save.Keeping keeping, bool keepsReplays, out string error)
+    public static Scene Open(Replay battle, bool watch, Save.Keeping keeping, bool keepsReplays, out string error, ArmyMemory armies = null)
     {
         var scene = new Scene();
-        var b = ForReplay(scene, battle, out error, keeping);
+        var b = ForReplay(scene, battle, out error, keeping, armies);
         if (b == null)
         {
             EngineLog.Error(error);

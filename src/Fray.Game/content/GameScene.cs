@@ -20,8 +20,11 @@ public sealed class GameScene
     public Sandbox sandbox;
     public BreakView breakView;
 
-    /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
-    public static GameScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.onDisk)
+    /// <summary>
+    /// Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says; the levels
+    /// remember the <paramref name="armies"/> the game's scene before this one remembered.
+    /// </summary>
+    public static GameScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.onDisk, ArmyMemory armies = null)
     {
         var g = new GameScene();
         Sky(scene.rendering.settings);
@@ -36,6 +39,7 @@ public sealed class GameScene
         g.control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         g.env._LevelControl = g.control;
         g.control.campaignJson = campaignJson;
+        g.control.carriedArmies = armies;
 
         var camObj = new SceneObject("Free Camera", root.transform);
         var cam = camObj.AddComponent<Camera>();

@@ -180,8 +180,8 @@ public sealed class RoomScreens
         item.avatar = avatar;
         item.heroName = title;
         Text("Role", info, 22, Palette.textDim, key: "u_hero");
-        var tag = Node("Placed", o.transform, new Vector2(130, 40));
-        Place(tag, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(1, 0.5f));
+        var tag = Node("Placed", o.transform, new Vector2(120, 36));
+        Place(tag, new Vector2(1, 0), new Vector2(-14, 10), new Vector2(1, 0)); // below a long name
         ScreenKit.Background(tag.sceneObject, Palette.good, 20);
         Text("Text", tag.transform, 24, Palette.textDark, bold: true, key: "u_placed").rectTransform.Stretch();
         item.selectTag = tag.sceneObject;

@@ -31,7 +31,7 @@ public static class BattleBench
         var content = GameContent.Build(host.scene, root.transform, CrowdBattle.Campaign(fighters / 2));
         var level = content[CrowdBattle.Level] ?? throw new InvalidOperationException("the bench level was not built");
         var skirmish = new Skirmish(level);
-        skirmish.Field(content, Skirmish.ParseArmy(CrowdBattle.Army(fighters - fighters / 2), out _), content.campaign.pages[0].levels[0]);
+        skirmish.Field(content, CrowdBattle.Units(fighters - fighters / 2), content.campaign.pages[0].levels[0]);
         host.Frame();
         skirmish.Start();
         return (host, skirmish);

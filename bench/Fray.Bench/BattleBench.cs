@@ -72,7 +72,7 @@ public static class BattleBench
     }
 
     /// <summary>One battle from its start: the approach, the first contact and <paramref name="meleeFrames"/> frames of full melee, each frame put in the phase it began in.</summary>
-    static (Sample[] phases, double setupSeconds, string outcome) RunOnce(int n, int meleeFrames)
+    static (Sample[] phases, double setupSeconds, string outcome, double toRest) RunOnce(int n, int meleeFrames)
     {
         long s0 = Stopwatch.GetTimestamp();
         var (host, skirmish) = Setup(n);
@@ -94,6 +94,7 @@ public static class BattleBench
             if (phase == Phase.Approach && (engaged >= ContactShare || inPhase >= MaxApproach)) { phase = Phase.Contact; inPhase = 0; }
             if (phase == Phase.Contact && (engaged >= MeleeShare || inPhase >= MaxContact)) { phase = Phase.Melee; inPhase = 0; }
             var sample = phases[(int)phase];
+            if (phase == Phase.Melee && inPhase == 10 && threadProbe != null) ProbeThreads(scene.physics, threadProbe);
             if (inPhase % BareEvery == 10)
             {
                 using var copy = new BareCopy(scene.physics);
@@ -117,7 +118,29 @@ public static class BattleBench
             if (phase == Phase.Melee) melee++;
         }
         t.enabled = false;
-        return (phases, setupSeconds, skirmish.Outcome());
+        var remains = scene.FindFirst<Remains>();
+        double toRest = remains != null && remains.laidToRest > 0 ? remains.secondsToRest / remains.laidToRest : double.NaN;
+        return (phases, setupSeconds, skirmish.Outcome(), toRest);
+    }
+
+    /// <summary>The bare copy's step at each count of worker threads, taken once a run at the start of the melee.</summary>
+    static readonly int[] threadCounts = { 1, 2, 3, 4, 6, 8, 11, 13 };
+    static Dictionary<int, List<double>> threadProbe;
+    const int ProbeSteps = 20;
+
+    static void ProbeThreads(PhysicsWorld physics, Dictionary<int, List<double>> into)
+    {
+        int kept = PhysicsWorld.workerThreads;
+        using var copy = new BareCopy(physics);
+        foreach (int n in threadCounts)
+        {
+            if (n > Environment.ProcessorCount) continue;
+            PhysicsWorld.workerThreads = n;
+            copy.MeanStep(3, GameTime.fixedDeltaTime, 0, 0);
+            var list = into.TryGetValue(n, out var l) ? l : into[n] = new List<double>();
+            for (int i = 0; i < ProbeSteps; i++) list.Add(copy.MeanStep(1, GameTime.fixedDeltaTime, 0, 0));
+        }
+        PhysicsWorld.workerThreads = kept;
     }
 
     static double Percentile(List<double> values, double q)
@@ -146,11 +169,14 @@ public static class BattleBench
                           + $"{Environment.ProcessorCount} cores, load {Load()}");
         Console.WriteLine($"  phases: approach until {ContactShare:P0} of the living are within {EngagedDistance} of their target, first contact until {MeleeShare:P0} are; "
                           + "times in ms as min / median / max over the runs");
+        if (Setting("FRAY_PHYSICS_THREADS", 0) is > 0 and var threads) PhysicsWorld.workerThreads = threads;
+        Console.WriteLine($"  worker threads {PhysicsWorld.workerThreads}");
+        if (Environment.GetEnvironmentVariable("FRAY_THREAD_PROBE") == "1") threadProbe = new();
         foreach (int n in sizes)
         {
-            var results = new List<(Sample[] phases, double setup, string outcome)>();
+            var results = new List<(Sample[] phases, double setup, string outcome, double toRest)>();
             for (int r = 0; r < runs; r++) results.Add(RunOnce(n, meleeFrames));
-            Console.WriteLine($"{n,5} fighters: set-up {Spread(results.Select(x => x.setup))} s; {results[^1].outcome}");
+            Console.WriteLine($"{n,5} fighters: set-up {Spread(results.Select(x => x.setup))} s; death to corpse {Spread(results.Select(x => x.toRest))} s on average; {results[^1].outcome}");
             for (int p = 0; p < phaseNames.Length; p++)
             {
                 var these = results.Select(x => x.phases[p]).Where(x => x.frame.Count > 0).ToList();
@@ -161,6 +187,13 @@ public static class BattleBench
                                   + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread");
                 Console.WriteLine($"      {"",-13} bare Jitter2 copy: step {Spread(these.Select(x => x.BareMean))}   frame / bare step {Spread(these.Select(x => x.Mean / x.BareMean))}   "
                                   + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}");
+            }
+            if (threadProbe is { Count: > 0 })
+            {
+                Console.WriteLine("      threads       bare copy's step at the start of the melee, ms: mean / p99 over " + ProbeSteps + " steps a run, all runs");
+                foreach (var (count, steps) in threadProbe.OrderBy(kv => kv.Key))
+                    Console.WriteLine($"      {count,13} {steps.Average():F2} / {Percentile(steps, 0.99):F2}");
+                threadProbe.Clear();
             }
         }
     }

@@ -64,6 +64,24 @@ public sealed class PhysicsWorld
     /// </summary>
     public int threadedFromAwakeBodies = 64;
 
+    /// <summary>
+    /// Threads that share a threaded step and the animators' batches (Jitter's one pool, the calling
+    /// thread included). Jitter's own choice is nine tenths of the cores; its workers yield in a loop for
+    /// the whole step, so on a machine busy with other work more of them only queue for the cores. The
+    /// default, <see cref="DefaultWorkerThreads"/>, is picked by measurement (bench/Fray.Bench battle with
+    /// FRAY_THREAD_PROBE=1 steps a copy of the melee's bodies at each count); FRAY_PHYSICS_THREADS sets
+    /// the bench's.
+    /// </summary>
+    public static int workerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
+    }
+
+    public const int DefaultWorkerThreads = 4;
+
+    static PhysicsWorld() => workerThreads = Math.Min(DefaultWorkerThreads, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
+
     /// <summary>Physics steps taken so far.</summary>
     public int stepCount { get; private set; }
 

@@ -434,8 +434,9 @@ public class HumanBase : Human
                 if (_agent.Exists() && _agent.isOnNavMesh) _agent.isStopped = true;
                 float savedTurn = _agent.Exists() ? _agent.angularSpeed : 0;
                 if (_agent.Exists()) _agent.angularSpeed = 0;
-                foreach (var step in new Runable(routine))
+                while (routine.MoveNext())
                 {
+                    var step = routine.Current;
                     if (!this.Exists()) yield break;
                     if (target.Exists())
                     {

@@ -12,12 +12,19 @@ namespace Fray.Game;
 /// </summary>
 public sealed class Remains : Behaviour
 {
-    /// <summary>Seconds a ragdoll must lie still before it becomes a corpse.</summary>
-    public float restSeconds = 2f;
+    /// <summary>
+    /// Seconds a ragdoll must lie still before it becomes a corpse: long enough that a body still sliding
+    /// to a halt is not frozen mid-slide, short enough that the dead soon cost no physics.
+    /// </summary>
+    public float restSeconds = 0.5f;
     /// <summary>A ragdoll still twitching this long after death becomes a corpse all the same.</summary>
-    public float settleLimitSeconds = 20f;
-    /// <summary>Parts slower than this (world units per second) count as lying still even while awake.</summary>
-    public float restSpeed = 0.25f;
+    public float settleLimitSeconds = 6f;
+    /// <summary>
+    /// Parts slower than this (world units per second) and turning slower than <see cref="restTurn"/>
+    /// (radians per second) count as lying still even while awake: a limb still rocking a little is
+    /// stopped where it lies, which the eye does not catch.
+    /// </summary>
+    public float restSpeed = 0.5f, restTurn = 2f;
     public int maxCorpses = 200;
     public int maxBloodstains = 150;
     /// <summary>How long an old corpse takes to sink out of sight, and how deep it goes.</summary>
@@ -36,6 +43,9 @@ public sealed class Remains : Behaviour
     /// <summary>Corpses lying on the field (sinking ones not counted).</summary>
     public int corpseCount => corpses.Count;
     public int bloodstainCount => stains.Count;
+    /// <summary>Ragdolls laid to rest so far, and the seconds from their deaths to their rest in all.</summary>
+    public int laidToRest { get; private set; }
+    public double secondsToRest { get; private set; }
 
     /// <summary>The remains of the battlefield <paramref name="fighter"/> stands on (its map, else its own root object).</summary>
     public static Remains For(Component fighter)
@@ -76,6 +86,8 @@ public sealed class Remains : Behaviour
             if (s.still >= restSeconds || now - s.since >= settleLimitSeconds)
             {
                 settling.RemoveAt(i);
+                laidToRest++;
+                secondsToRest += now - s.since;
                 LayToRest(s.fallen);
                 continue;
             }
@@ -101,12 +113,12 @@ public sealed class Remains : Behaviour
     bool Still(HumanBase fallen)
     {
         var bodies = fallen.ragdollRigidbodys;
-        float limit = restSpeed * restSpeed;
+        float limit = restSpeed * restSpeed, turn = restTurn * restTurn;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (!rb.Exists() || rb.IsSleeping()) continue;
-            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > 4f * limit) return false;
+            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > turn) return false;
         }
         return true;
     }

@@ -75,8 +75,8 @@ public static partial class HumanoidBuilder
         {
             var rb = t.Bone(bone).sceneObject.AddComponent<Rigidbody>();
             rb.mass = t.look.mass * entry.mass;
-            rb.angularDrag = 2f;
-            rb.drag = 0.1f;
+            rb.angularDrag = 4f;
+            rb.drag = 0.8f;
             rb.friction = 0.8f;
             bodies[bone] = rb;
         }

@@ -63,7 +63,7 @@ public static class BattleBench
     sealed class Sample
     {
         public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), bare = new();
-        public long allocatedHere, steps;
+        public long allocatedHere, allocatedInJitter, steps;
         public int deaths, bodies, awake;
         public double Mean => frame.Count > 0 ? frame.Average() : double.NaN;
         public double P99 => frame.Count > 0 ? Percentile(frame, 0.99) : double.NaN;
@@ -102,9 +102,10 @@ public static class BattleBench
             }
             long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks;
             int steps0 = t.stepCount;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long a0 = GC.GetAllocatedBytesForCurrentThread(), j0 = scene.physics.stepAllocatedBytes;
             host.Frame();
             sample.allocatedHere += GC.GetAllocatedBytesForCurrentThread() - a0;
+            sample.allocatedInJitter += scene.physics.stepAllocatedBytes - j0;
             sample.frame.Add(FrameTimings.Milliseconds(t.frameTicks - f0));
             sample.physics.Add(FrameTimings.Milliseconds(t.physicsTicks - p0));
             sample.nav.Add(FrameTimings.Milliseconds(t.navigationTicks - n0));
@@ -184,7 +185,8 @@ public static class BattleBench
                 var median = these.OrderBy(x => x.Mean).ElementAt(these.Count / 2);
                 Console.WriteLine($"      {phaseNames[p],-13} {median.frame.Count,4} frames   mean {Spread(these.Select(x => x.Mean))}   p99 {Spread(these.Select(x => x.P99))}");
                 Console.WriteLine($"      {"",-13} median run: physics {median.physics.Average():F2}, navigation {median.nav.Average():F2}, game {median.frame.Average() - median.physics.Average() - median.nav.Average():F2}; "
-                                  + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread");
+                                  + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread "
+                                  + $"({median.allocatedInJitter / median.frame.Count} B of it in Jitter's step)");
                 Console.WriteLine($"      {"",-13} bare Jitter2 copy: step {Spread(these.Select(x => x.BareMean))}   frame / bare step {Spread(these.Select(x => x.Mean / x.BareMean))}   "
                                   + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}");
             }

@@ -186,4 +186,46 @@ public class FrameAllocationTests
         Assert.True(fighters.All(f => f.agent.velocity.Length() > 0.5f), "the armies should still be on their way to each other");
         Assert.Equal(0, perFrame.Sum());
     }
+
+    [Fact]
+    public void A_frame_of_a_small_battle_with_strikes_and_no_death_allocates_nothing()
+    {
+        var (host, _, skirmish, _) = DuelTests.Setup("EnemyNoob", 6, "boxer:4,knight:4,worker:4", start: true, field: Field, frameSeconds: 1f / 60f, logged: false);
+        using var _h = host;
+        var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
+        host.Frame();
+        // Nobody falls while the frames are measured; the field's few stains are soon all laid, then moved.
+        foreach (var f in fighters) f.BuffHP(1000);
+        Remains.For(fighters[0]).maxBloodstains = 2;
+        // Impact sounds are held back: each starts a voice, at most ten a second of real time for the whole field.
+        Env.limiter.max = float.MaxValue;
+        int strikes = 0;
+        var struck = new HashSet<HumanBase>();
+        foreach (var f in fighters)
+        {
+            var striker = f;
+            f.onDamage += _ => strikes++;
+            f.onDealtDamage += _ => struck.Add(striker);
+        }
+        // A fighter's first blow makes its strike, its attack sequence and their routine, once; one or two
+        // may stand at the back of the crowd throughout.
+        Assert.True(host.Until(() => struck.Count >= fighters.Length - 2, 60), $"only {struck.Count} of {fighters.Length} fighters came to blows");
+        host.Seconds(2); // the field's stains are laid
+
+        int before = strikes;
+        var physics = host.scene.physics;
+        long inJitter = physics.stepAllocatedBytes;
+        var perFrame = new long[300];
+        for (int i = 0; i < perFrame.Length; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        inJitter = physics.stepAllocatedBytes - inJitter;
+        Assert.All(fighters, f => Assert.False(f.dead));
+        Assert.True(strikes - before >= 20, $"only {strikes - before} strikes landed in the measured frames");
+        // Jitter's step keeps its own books of the contacts that begin; everything around it makes nothing.
+        Assert.Equal(0, perFrame.Sum() - inJitter);
+    }
 }

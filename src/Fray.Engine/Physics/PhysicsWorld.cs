@@ -82,6 +82,12 @@ public sealed class PhysicsWorld
 
     static PhysicsWorld() => workerThreads = Math.Min(DefaultWorkerThreads, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
 
+    /// <summary>
+    /// Bytes Jitter's own step has allocated on the stepping thread so far (its contact bookkeeping as
+    /// pairs meet), told apart from the scene's own work around it.
+    /// </summary>
+    public long stepAllocatedBytes { get; private set; }
+
     /// <summary>Physics steps taken so far.</summary>
     public int stepCount { get; private set; }
 
@@ -165,8 +171,10 @@ public sealed class PhysicsWorld
         long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
         bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         try { _world.Step(dt, threaded); }
         finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
+        stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (timings.enabled)
         {
             timings.step += System.Diagnostics.Stopwatch.GetTimestamp() - t0;

@@ -31,7 +31,7 @@ public sealed class HitInstance
     public float lifeTime = 2f;
 
     struct Accepted { public HitStamp stamp; public int serial; public float time; }
-    Accepted[] accepted = new Accepted[4];
+    Accepted[] accepted = new Accepted[16];
     int count;
 
     /// <summary>Strikes remembered now.</summary>

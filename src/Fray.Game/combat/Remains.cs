@@ -32,11 +32,14 @@ public sealed class Remains : Behaviour
 
     struct Settling { public HumanBase fallen; public float since, still; }
     struct Sinking { public Transform body; public float left; }
+    struct Stain { public HumanBase from; public Vector3 at; public double due; }
 
     [NonSerialized] readonly List<Settling> settling = new();
     [NonSerialized] readonly Queue<HumanBase> corpses = new();
     [NonSerialized] readonly List<Sinking> sinking = new();
     [NonSerialized] readonly Queue<SceneObject> stains = new();
+    /// <summary>Stains still to be laid, in the order they fall due.</summary>
+    [NonSerialized] readonly List<Stain> pendingStains = new();
 
     /// <summary>Ragdolls not yet at rest.</summary>
     public int settlingCount => settling.Count;
@@ -75,9 +78,51 @@ public sealed class Remains : Behaviour
         }
     }
 
+    /// <summary>
+    /// Lays a stain of <paramref name="from"/>'s blood at <paramref name="at"/> after <paramref name="delay"/>
+    /// seconds, unless the fighter is gone by then. Once the field holds its cap of stains, the oldest is
+    /// moved there instead of a new one made, so that bleeding makes no garbage.
+    /// </summary>
+    public void StainLater(HumanBase from, Vector3 at, float delay) =>
+        pendingStains.Add(new Stain { from = from, at = at, due = GameTime.timeAsDouble + delay });
+
+    void LayStains()
+    {
+        double now = GameTime.timeAsDouble;
+        int laid = 0;
+        // The same delay for every stain: they fall due in the order they were asked for.
+        while (laid < pendingStains.Count && pendingStains[laid].due <= now + 1e-7) Lay(pendingStains[laid++]);
+        pendingStains.RemoveRange(0, laid);
+    }
+
+    void Lay(in Stain s)
+    {
+        var from = s.from;
+        if (!from.Exists() || from.bloodstain == null || from.bloodstain.Count == 0) return;
+        var template = from.bloodstain[GameRandom.Range(0, from.bloodstain.Count)];
+        if (!template.Exists()) return;
+        SceneObject stain;
+        if (maxBloodstains > 0 && stains.Count >= maxBloodstains && stains.Peek().Exists())
+        {
+            stain = stains.Dequeue();
+            stains.Enqueue(stain);
+        }
+        else
+        {
+            stain = scene.Instantiate(template);
+            Env.levelControl?.currentMap?.AddItems(stain);
+            AddStain(stain);
+        }
+        stain.transform.position = s.at;
+        stain.transform.localRotation = MathX.Euler(0, 90 * GameRandom.Range(0, 4), 0);
+        float scale = GameRandom.Range(0.5f, 1.5f);
+        stain.transform.localScale = new Vector3(scale, 1, scale);
+    }
+
     public override void Update()
     {
         float now = GameTime.time, dt = GameTime.deltaTime;
+        if (pendingStains.Count > 0) LayStains();
         for (int i = settling.Count - 1; i >= 0; i--)
         {
             var s = settling[i];

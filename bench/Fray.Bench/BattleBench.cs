@@ -62,7 +62,7 @@ public static class BattleBench
     /// <summary>One phase of one run.</summary>
     sealed class Sample
     {
-        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), bare = new();
+        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), before = new(), after = new(), bare = new();
         public long allocatedHere, allocatedInJitter, steps;
         public int deaths, bodies, awake;
         public double Mean => frame.Count > 0 ? frame.Average() : double.NaN;
@@ -100,7 +100,7 @@ public static class BattleBench
                 using var copy = new BareCopy(scene.physics);
                 sample.bare.Add(copy.MeanStep(BareSteps, GameTime.fixedDeltaTime, scene.physics.threadedFromAwakeBodies));
             }
-            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks;
+            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks, b0 = t.beforeStepTicks, af0 = t.afterStepTicks;
             int steps0 = t.stepCount;
             long a0 = GC.GetAllocatedBytesForCurrentThread(), j0 = scene.physics.stepAllocatedBytes;
             host.Frame();
@@ -110,6 +110,8 @@ public static class BattleBench
             sample.physics.Add(FrameTimings.Milliseconds(t.physicsTicks - p0));
             sample.nav.Add(FrameTimings.Milliseconds(t.navigationTicks - n0));
             sample.step.Add(FrameTimings.Milliseconds(t.stepTicks - st0));
+            sample.before.Add(FrameTimings.Milliseconds(t.beforeStepTicks - b0));
+            sample.after.Add(FrameTimings.Milliseconds(t.afterStepTicks - af0));
             sample.steps += t.stepCount - steps0;
             Engaged(humans, out int aliveAfter);
             sample.deaths += aliveBefore - aliveAfter;
@@ -184,6 +186,8 @@ public static class BattleBench
                 if (these.Count == 0) { Console.WriteLine($"      {phaseNames[p],-13} (not reached)"); continue; }
                 var median = these.OrderBy(x => x.Mean).ElementAt(these.Count / 2);
                 Console.WriteLine($"      {phaseNames[p],-13} {median.frame.Count,4} frames   mean {Spread(these.Select(x => x.Mean))}   p99 {Spread(these.Select(x => x.P99))}");
+                Console.WriteLine($"      {"",-13} median run's physics a frame: Jitter's steps {median.step.Average():F2}, pushes {median.before.Average():F2} (transforms, moves), "
+                                  + $"after the steps {median.after.Average():F2} (contacts, pose write-back), fixed updates {median.physics.Average() - median.step.Average() - median.before.Average() - median.after.Average():F2}");
                 Console.WriteLine($"      {"",-13} median run: physics {median.physics.Average():F2}, navigation {median.nav.Average():F2}, game {median.frame.Average() - median.physics.Average() - median.nav.Average():F2}; "
                                   + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread "
                                   + $"({median.allocatedInJitter / median.frame.Count} B of it in Jitter's step)");

@@ -197,6 +197,18 @@ public class HumanBase : Human
         return true;
     }
 
+    /// <summary>
+    /// The fighter has left the battlefield, thrown over its border or fallen below its ground: it dies there,
+    /// nobody's victim, and its ragdoll flies on with the body's motion.
+    /// </summary>
+    public void LeaveField()
+    {
+        if (_dead) return;
+        var momentum = rig.Exists() && deadForceMultiplier > 0 ? rig.velocity * rig.mass / deadForceMultiplier : Vector3.Zero;
+        health = 0;
+        Die(momentum, ForceMode.Impulse, null);
+    }
+
     void Hurt(HitStamp hit, Vector3 force, ForceMode mode)
     {
         var limiter = Env.limiter;
@@ -303,8 +315,12 @@ public class HumanBase : Human
 
     // ---- the automatic attack loop ----
 
-    /// <summary>After a random delay, seeks the nearest opponent, chases it and runs the attack routine on contact.</summary>
-    public void Attack(float distance, Func<IEnumerable<HumanBase>> provider, Func<HumanBase, IEnumerator> factory, Action<HumanBase> chaseCallback)
+    /// <summary>
+    /// After a random delay, seeks the nearest opponent, chases it and runs the attack routine on contact:
+    /// within <paramref name="distance"/> and, for a kind whose strike can be blocked, once <paramref name="reaches"/> says it would land from here.
+    /// </summary>
+    public void Attack(float distance, Func<IEnumerable<HumanBase>> provider, Func<HumanBase, IEnumerator> factory, Action<HumanBase> chaseCallback,
+        Func<HumanBase, bool> reaches = null)
     {
         bool Found(HumanBase candidate)
         {
@@ -330,7 +346,7 @@ public class HumanBase : Human
             if (_agent.Exists()) _agent.enabled = true;
             chasingTarget = null;
             lookForTarget = StartRoutine(LookForTarget(provider, Found, Reset));
-            go = StartRoutine(Go(distance, Attention, factory));
+            go = StartRoutine(Go(distance, Attention, factory, reaches));
             _active = true;
             return true;
         }, GameRandom.Range(0f, cfg.invincibleTime));
@@ -388,8 +404,12 @@ public class HumanBase : Human
         if (a.Exists()) a.SetFloat(RUN, v);
     }
 
-    /// <summary>Chases the current target and runs the attack routine while in contact.</summary>
-    public IEnumerator Go(float contactDistance, Func<HumanBase> attention, Func<HumanBase, IEnumerator> factory)
+    /// <summary>
+    /// Chases the current target and runs the attack routine while in contact: nearer than <paramref name="contactDistance"/>
+    /// and, when <paramref name="reaches"/> is given, with the strike able to reach it (a bow's line of fire clear); until
+    /// then it walks on toward the target, around whatever stands between.
+    /// </summary>
+    public IEnumerator Go(float contactDistance, Func<HumanBase> attention, Func<HumanBase, IEnumerator> factory, Func<HumanBase, bool> reaches = null)
     {
         float contactSq = contactDistance * contactDistance;
         while (true)
@@ -411,7 +431,7 @@ public class HumanBase : Human
 
             if (_agent.Exists()) _agent.enabled = true;
 
-            if (Vector3.DistanceSquared(transform.position, target.transform.position) < contactSq)
+            if (Vector3.DistanceSquared(transform.position, target.transform.position) < contactSq && (reaches == null || reaches(target)))
             {
                 var routine = factory?.Invoke(target);
                 if (routine == null)

@@ -40,10 +40,12 @@ public static class Strikes
 
     /// <summary>
     /// A bow's shooting phase: the upper layer raised, one release per entry into the "Shoot" state while
-    /// the target lives and stays within range, then the layer fades out.
+    /// the target lives, stays within range and in the line of fire, then the layer fades out.
     /// </summary>
     /// <param name="release">Called on each entry into "Shoot" with the target and the phase's current stamp getter.</param>
-    public static IEnumerator Volley(HumanBase shooter, HumanBase target, float range, float fadeOut, Action<HumanBase, Func<HitStamp>> release)
+    /// <param name="clear">Whether an arrow would reach the target from here (<see cref="ClearShot"/>); asked before each release, none: always.</param>
+    public static IEnumerator Volley(HumanBase shooter, HumanBase target, float range, float fadeOut, Action<HumanBase, Func<HitStamp>> release,
+        Func<HumanBase, bool> clear = null)
     {
         var animator = shooter.animator;
         if (animator.Exists())
@@ -65,6 +67,8 @@ public static class Strikes
             }
             else if (!shot)
             {
+                // A rock or a wall came between: no arrow into it; the shooter walks on to see its target again.
+                if (clear != null && !clear(target)) break;
                 shot = true;
                 release(target, Current);
             }
@@ -100,6 +104,46 @@ public static class Strikes
         float t = flat / MathF.Max(speed, 0.01f);
         float drop = 0.5f * MathF.Max(0, -Physics.gravity.Y) * t * t;
         return body + Vector3.UnitY * drop;
+    }
+
+    /// <summary>What an arrow cannot fly through: the battlefield's ground and its obstacles.</summary>
+    static int solid = -1;
+
+    /// <summary>Straight pieces of the arrow's flight that <see cref="ClearShot"/> casts along.</summary>
+    const int FlightPieces = 4;
+
+    /// <summary>
+    /// Whether an arrow of <paramref name="template"/> loosed now from <paramref name="muzzle"/> at <paramref name="speed"/>,
+    /// aimed by <see cref="Aim"/> without lead, flies to <paramref name="target"/> clear of the ground and of every
+    /// obstacle (a rock, a wall, a tree, the border): its flight, falling as the arrow's body does, is followed in a few
+    /// straight pieces, each cast against them. Without an arrow or a muzzle nothing is loosed, so nothing is blocked.
+    /// </summary>
+    public static bool ClearShot(Arrow template, Transform muzzle, HumanBase target, float speed)
+    {
+        if (!template.Exists() || muzzle == null || !target.Exists() || !(speed > 0)) return true;
+        if (solid < 0) solid = (1 << Layers.NameToLayer("Ground")) | (1 << Layers.NameToLayer("Obstacle"));
+        var start = muzzle.position;
+        var aim = Aim(start, target, speed, Vector3.Zero);
+        var velocity = aim - start;
+        float length = velocity.Length();
+        if (length < 1e-4f) return true;
+        velocity *= speed / length;
+        float flat = new Vector2(aim.X - start.X, aim.Z - start.Z).Length();
+        float across = new Vector2(velocity.X, velocity.Z).Length();
+        if (across < 1e-4f) return true;
+        float flight = flat / across;
+        var gravity = template.rig.Exists() && template.rig.useGravity ? Physics.gravity : Vector3.Zero;
+        var from = start;
+        for (int i = 1; i <= FlightPieces; i++)
+        {
+            float t = flight * i / FlightPieces;
+            var to = start + velocity * t + 0.5f * gravity * t * t;
+            var piece = to - from;
+            float reach = piece.Length();
+            if (reach > 1e-4f && Physics.Raycast(from, piece / reach, reach, solid)) return false;
+            from = to;
+        }
+        return true;
     }
 
     /// <summary>

@@ -212,7 +212,7 @@ public sealed class RoomScreens
         avatar.raycastTarget = false;
 
         var text = Column("Text", o.transform, spacing: 4);
-        Place(text, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(0, 0.5f));
+        Place(text, new Vector2(0, 0.5f), new Vector2(118, -10), new Vector2(0, 0.5f));
         title = Text("Name", text.transform, 32, Palette.text, bold: true, align: TextAnchor.MiddleLeft);
         var row = Row("Info", text.transform, spacing: 10, align: TextAnchor.MiddleLeft);
         info = row.transform;
@@ -223,7 +223,7 @@ public sealed class RoomScreens
     static void Markers(Transform entry, out SceneObject unlocked, out SceneObject locked, out SceneObject trial, out SceneObject legendary, out SceneObject available, out SceneObject unavailable)
     {
         var marks = Row("Markers", entry, spacing: 6, align: TextAnchor.UpperRight);
-        Place(marks, new Vector2(1, 1), new Vector2(-12, -8), new Vector2(1, 1));
+        Place(marks, new Vector2(1, 1), new Vector2(-12, -5), new Vector2(1, 1));
         unlocked = Node("Unlocked", marks.transform, Vector2.Zero).sceneObject;
         locked = Tag("Locked", marks.transform, "u_locked", Palette.panelDark, Palette.textDim);
         trial = Tag("Trial", marks.transform, "u_trial", Palette.primary, Palette.text);

@@ -195,9 +195,6 @@ public sealed class MeleeStrike : IEnumerator
 
     public MeleeStrike() => onContacts = Contacts;
 
-    /// <summary>The stamp of the strike under way (renewed when the next begins).</summary>
-    public HitStamp currentStamp => stamp;
-
     internal MeleeStrike Begin(HumanBase striker, HumanBase target, Detector detector, CrosslayerAnimation animation,
         int damage, float hitForce, StrikeCue cue, StrikeLasts lasts, StrikeFollow follow, Func<Rigidbody, HumanBase> victimOf)
     {

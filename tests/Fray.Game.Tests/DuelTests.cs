@@ -17,9 +17,12 @@ public class DuelTests
         "camera": { "pos": [0, 12, -16], "look": [0, 0, 0] } } ] } ] }
     """;
 
-    /// <summary>A battle on the arena (or on <paramref name="field"/>, a campaign whose level is named "arena"), <paramref name="enemies"/> of the <paramref name="enemy"/> kind against the army.</summary>
+    /// <summary>
+    /// A battle on the arena (or on <paramref name="field"/>, a campaign whose level is named "arena"), <paramref name="enemies"/> of the
+    /// <paramref name="enemy"/> kind against the army; its blows and falls are written to the log unless <paramref name="logged"/> is false.
+    /// </summary>
     internal static (HeadlessHost host, GameContent content, Skirmish skirmish, List<string> log) Setup(string enemy, int enemies, string army, bool start = true,
-        string field = null, float frameSeconds = 0.02f)
+        string field = null, float frameSeconds = 0.02f, bool logged = true)
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-duel-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(frameSeconds);
@@ -36,7 +39,7 @@ public class DuelTests
         Assert.Null(error);
         host.Frame();
         var log = new List<string>();
-        foreach (var h in level.map.sceneObject.GetComponentsInChildren<HumanBase>())
+        foreach (var h in logged ? level.map.sceneObject.GetComponentsInChildren<HumanBase>() : Array.Empty<HumanBase>())
         {
             var name = h.name;
             h.onDamage += d => log.Add($"{GameTime.time:F2} {name} hit for {d}");
@@ -51,11 +54,18 @@ public class DuelTests
     {
         var (host, content, skirmish, log) = Setup("EnemyNoob", 1, "boxer:1");
         using var _ = host;
+        // The ragdoll's parts as it falls: by the battle's end it may already lie as a corpse.
+        var thrown = new List<Rigidbody>();
+        foreach (var h in skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>())
+        {
+            var body = h;
+            h.onKill += (_, _, _) => thrown.AddRange(body.ragdollRigidbodys);
+        }
         Assert.True(host.Until(() => skirmish.ended, 90), "no outcome: " + string.Join("\n", log));
         Assert.Contains(log, l => l.Contains("hit for"));
         var fallen = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>().Single(h => h.dead);
-        var parts = fallen.ragdollRigidbodys.ToList();
-        Assert.NotEmpty(parts);
+        var parts = thrown;
+        Assert.Equal(12, parts.Count);
         // It settles and lies as a corpse: the physics goes, the pose stays above the ground.
         Assert.True(host.Until(() => fallen.corpse, 25), "the ragdoll never came to rest");
         Assert.All(parts, b => Assert.False(b.Exists()));

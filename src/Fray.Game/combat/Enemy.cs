@@ -58,8 +58,10 @@ public abstract class MeleeEnemy : Enemy
         if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
     }
 
+    [NonSerialized] MeleeStrike strike;
+
     public IEnumerator Hit(HumanBase target) =>
-        Strikes.Melee(human, target, detector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
+        Strikes.Melee(ref strike, human, target, detector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
 }
 
 public class EnemyNoob : MeleeEnemy

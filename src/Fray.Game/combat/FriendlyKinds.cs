@@ -47,8 +47,10 @@ public abstract class MeleeUnit : Unit
 
     void Fight() => human.Attack(hitDistance, Opponents, Hit, null);
 
+    [NonSerialized] MeleeStrike strike;
+
     public IEnumerator Hit(HumanBase target) =>
-        Strikes.Melee(human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
+        Strikes.Melee(ref strike, human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
 }
 
 /// <summary>A melee kind that strikes with its weapon's detector and wears sets of one accessory kind.</summary>

@@ -111,6 +111,8 @@ public class HumanBase : Human
         _agent = GetComponent<NavAgent>();
         if (_agent.Exists()) _agent.enabled = false;
         _sound = GetComponent<Sound>();
+        // The spray's whole room, made with the fighter, so that a blow's blood makes no garbage.
+        if (blood.Exists()) blood.Reserve(blood.maxParticles);
         if (maxHealth == -1)
         {
             health = cfg.health;
@@ -237,20 +239,7 @@ public class HumanBase : Human
                  + right * GameRandom.Range(-0.5f * bloodstainDistance, 0.5f * bloodstainDistance)
                  + forward * GameRandom.Range(0f, bloodstainDistance);
         at.Y = 0;
-        Env.RunDelay(() =>
-        {
-            if (!this.Exists()) return true;
-            var template = bloodstain[GameRandom.Range(0, bloodstain.Count)];
-            if (!template.Exists()) return true;
-            var stain = scene.Instantiate(template);
-            Env.levelControl?.currentMap?.AddItems(stain);
-            Remains.For(this)?.AddStain(stain);
-            stain.transform.position = at;
-            stain.transform.localRotation = MathX.Euler(0, 90 * GameRandom.Range(0, 4), 0);
-            float s = GameRandom.Range(0.5f, 1.5f);
-            stain.transform.localScale = new Vector3(s, 1, s);
-            return true;
-        }, 0.5f);
+        Remains.For(this)?.StainLater(this, at, 0.5f);
     }
 
     void Die(Vector3 force, ForceMode mode, HumanBase murderer)
@@ -454,8 +443,9 @@ public class HumanBase : Human
                 if (_agent.Exists() && _agent.isOnNavMesh) _agent.isStopped = true;
                 float savedTurn = _agent.Exists() ? _agent.angularSpeed : 0;
                 if (_agent.Exists()) _agent.angularSpeed = 0;
-                foreach (var step in new Runable(routine))
+                while (routine.MoveNext())
                 {
+                    var step = routine.Current;
                     if (!this.Exists()) yield break;
                     if (target.Exists())
                     {

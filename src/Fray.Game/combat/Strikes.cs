@@ -19,42 +19,13 @@ public enum StrikeFollow { No, IfAgentEnabledOnMesh, IfAgentOnMesh }
 /// </summary>
 public static class Strikes
 {
-    /// <summary>One melee strike on <paramref name="target"/>, damaging each victim once.</summary>
-    public static IEnumerator Melee(HumanBase striker, HumanBase target, Detector detector, CrosslayerAnimation animation,
-        int damage, float hitForce, StrikeCue cue, StrikeLasts lasts, StrikeFollow follow, Func<Rigidbody, HumanBase> victimOf)
-    {
-        var stamp = new HitStamp();
-        if (detector.Exists())
-            detector.Detect(animation.totalTime, colliders =>
-            {
-                foreach (var c in colliders)
-                {
-                    var victim = victimOf(c.attachedRigidbody);
-                    if (victim != null) victim.Damage(damage, stamp, striker.transform.forward * hitForce, ForceMode.Impulse, striker);
-                }
-            });
-        var animator = striker.animator;
-        if (cue == StrikeCue.AttackBool) animation.Play(animator, 1, 0, null, null, HumanBase.ATTACK);
-        else animation.Play(animator, 1, HumanBase.ATTACK, null, null, 0);
-
-        if (lasts == StrikeLasts.WhilePlaying)
-        {
-            while (animation.playing && target.Exists())
-            {
-                Follow(striker, target, follow);
-                yield return null;
-            }
-        }
-        else
-        {
-            float start = GameTime.time;
-            while (GameTime.time - start < animation.totalTime)
-            {
-                Follow(striker, target, follow);
-                yield return null;
-            }
-        }
-    }
+    /// <summary>
+    /// One melee strike on <paramref name="target"/>, damaging each victim once. A fighter keeps its strike in
+    /// <paramref name="strike"/> and runs it again for every blow, so that striking makes no garbage.
+    /// </summary>
+    public static IEnumerator Melee(ref MeleeStrike strike, HumanBase striker, HumanBase target, Detector detector, CrosslayerAnimation animation,
+        int damage, float hitForce, StrikeCue cue, StrikeLasts lasts, StrikeFollow follow, Func<Rigidbody, HumanBase> victimOf) =>
+        (strike ??= new MeleeStrike()).Begin(striker, target, detector, animation, damage, hitForce, cue, lasts, follow, victimOf);
 
     /// <summary>Walks the striker's agent toward the target when its kind follows.</summary>
     public static void Follow(HumanBase striker, HumanBase target, StrikeFollow follow)
@@ -200,4 +171,74 @@ public static class Strikes
             return true;
         });
     }
+}
+
+/// <summary>
+/// A fighter's melee strike, stepped as a routine: the detector's window opened with the strike's stamp,
+/// the upper layer's attack played, then the striker follows its target while the strike lasts. One
+/// object a fighter, begun again for each blow (with its stamp renewed), so that no blow makes garbage.
+/// </summary>
+public sealed class MeleeStrike : IEnumerator
+{
+    readonly HitStamp stamp = new();
+    readonly Action<List<Collider>> onContacts;
+    HumanBase striker, target;
+    CrosslayerAnimation animation;
+    Func<Rigidbody, HumanBase> victimOf;
+    int damage;
+    float hitForce, start;
+    StrikeCue cue;
+    StrikeLasts lasts;
+    StrikeFollow follow;
+    Detector detector;
+    bool begun, over;
+
+    public MeleeStrike() => onContacts = Contacts;
+
+    internal MeleeStrike Begin(HumanBase striker, HumanBase target, Detector detector, CrosslayerAnimation animation,
+        int damage, float hitForce, StrikeCue cue, StrikeLasts lasts, StrikeFollow follow, Func<Rigidbody, HumanBase> victimOf)
+    {
+        this.striker = striker; this.target = target; this.detector = detector; this.animation = animation;
+        this.damage = damage; this.hitForce = hitForce; this.cue = cue; this.lasts = lasts; this.follow = follow; this.victimOf = victimOf;
+        begun = over = false;
+        return this;
+    }
+
+    void Contacts(List<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var victim = victimOf(colliders[i].attachedRigidbody);
+            if (victim != null) victim.Damage(damage, stamp, striker.transform.forward * hitForce, ForceMode.Impulse, striker);
+        }
+    }
+
+    public bool MoveNext()
+    {
+        if (over) return false;
+        if (!begun)
+        {
+            begun = true;
+            stamp.Renew();
+            if (detector.Exists()) detector.Detect(animation.totalTime, onContacts);
+            var animator = striker.animator;
+            if (cue == StrikeCue.AttackBool) animation.Play(animator, 1, 0, null, null, HumanBase.ATTACK);
+            else animation.Play(animator, 1, HumanBase.ATTACK, null, null, 0);
+            start = GameTime.time;
+        }
+        bool lasting = lasts == StrikeLasts.WhilePlaying
+            ? animation.playing && target.Exists()
+            : GameTime.time - start < animation.totalTime;
+        if (!lasting)
+        {
+            over = true;
+            target = null; // no fighter is held past its strike
+            return false;
+        }
+        Strikes.Follow(striker, target, follow);
+        return true;
+    }
+
+    public object Current => null;
+    public void Reset() => begun = over = false;
 }

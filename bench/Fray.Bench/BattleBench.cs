@@ -31,7 +31,7 @@ public static class BattleBench
         var content = GameContent.Build(host.scene, root.transform, CrowdBattle.Campaign(fighters / 2));
         var level = content[CrowdBattle.Level] ?? throw new InvalidOperationException("the bench level was not built");
         var skirmish = new Skirmish(level);
-        skirmish.Field(content, Skirmish.ParseArmy(CrowdBattle.Army(fighters - fighters / 2), out _), content.campaign.pages[0].levels[0]);
+        skirmish.Field(content, CrowdBattle.Units(fighters - fighters / 2), content.campaign.pages[0].levels[0]);
         host.Frame();
         skirmish.Start();
         return (host, skirmish);
@@ -62,8 +62,8 @@ public static class BattleBench
     /// <summary>One phase of one run.</summary>
     sealed class Sample
     {
-        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), bare = new();
-        public long allocatedHere, steps;
+        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), before = new(), after = new(), bare = new();
+        public long allocatedHere, allocatedInJitter, steps;
         public int deaths, bodies, awake;
         public double Mean => frame.Count > 0 ? frame.Average() : double.NaN;
         public double P99 => frame.Count > 0 ? Percentile(frame, 0.99) : double.NaN;
@@ -72,7 +72,7 @@ public static class BattleBench
     }
 
     /// <summary>One battle from its start: the approach, the first contact and <paramref name="meleeFrames"/> frames of full melee, each frame put in the phase it began in.</summary>
-    static (Sample[] phases, double setupSeconds, string outcome) RunOnce(int n, int meleeFrames)
+    static (Sample[] phases, double setupSeconds, string outcome, double toRest) RunOnce(int n, int meleeFrames)
     {
         long s0 = Stopwatch.GetTimestamp();
         var (host, skirmish) = Setup(n);
@@ -94,20 +94,24 @@ public static class BattleBench
             if (phase == Phase.Approach && (engaged >= ContactShare || inPhase >= MaxApproach)) { phase = Phase.Contact; inPhase = 0; }
             if (phase == Phase.Contact && (engaged >= MeleeShare || inPhase >= MaxContact)) { phase = Phase.Melee; inPhase = 0; }
             var sample = phases[(int)phase];
+            if (phase == Phase.Melee && inPhase == 10 && threadProbe != null) ProbeThreads(scene.physics, threadProbe);
             if (inPhase % BareEvery == 10)
             {
                 using var copy = new BareCopy(scene.physics);
                 sample.bare.Add(copy.MeanStep(BareSteps, GameTime.fixedDeltaTime, scene.physics.threadedFromAwakeBodies));
             }
-            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks;
+            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks, b0 = t.beforeStepTicks, af0 = t.afterStepTicks;
             int steps0 = t.stepCount;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long a0 = GC.GetAllocatedBytesForCurrentThread(), j0 = scene.physics.stepAllocatedBytes;
             host.Frame();
             sample.allocatedHere += GC.GetAllocatedBytesForCurrentThread() - a0;
+            sample.allocatedInJitter += scene.physics.stepAllocatedBytes - j0;
             sample.frame.Add(FrameTimings.Milliseconds(t.frameTicks - f0));
             sample.physics.Add(FrameTimings.Milliseconds(t.physicsTicks - p0));
             sample.nav.Add(FrameTimings.Milliseconds(t.navigationTicks - n0));
             sample.step.Add(FrameTimings.Milliseconds(t.stepTicks - st0));
+            sample.before.Add(FrameTimings.Milliseconds(t.beforeStepTicks - b0));
+            sample.after.Add(FrameTimings.Milliseconds(t.afterStepTicks - af0));
             sample.steps += t.stepCount - steps0;
             Engaged(humans, out int aliveAfter);
             sample.deaths += aliveBefore - aliveAfter;
@@ -117,7 +121,29 @@ public static class BattleBench
             if (phase == Phase.Melee) melee++;
         }
         t.enabled = false;
-        return (phases, setupSeconds, skirmish.Outcome());
+        var remains = scene.FindFirst<Remains>();
+        double toRest = remains != null && remains.laidToRest > 0 ? remains.secondsToRest / remains.laidToRest : double.NaN;
+        return (phases, setupSeconds, skirmish.Outcome(), toRest);
+    }
+
+    /// <summary>The bare copy's step at each count of worker threads, taken once a run at the start of the melee.</summary>
+    static readonly int[] threadCounts = { 1, 2, 3, 4, 6, 8, 11, 13 };
+    static Dictionary<int, List<double>> threadProbe;
+    const int ProbeSteps = 20;
+
+    static void ProbeThreads(PhysicsWorld physics, Dictionary<int, List<double>> into)
+    {
+        int kept = PhysicsWorld.workerThreads;
+        using var copy = new BareCopy(physics);
+        foreach (int n in threadCounts)
+        {
+            if (n > Environment.ProcessorCount) continue;
+            PhysicsWorld.workerThreads = n;
+            copy.MeanStep(3, GameTime.fixedDeltaTime, 0, 0);
+            var list = into.TryGetValue(n, out var l) ? l : into[n] = new List<double>();
+            for (int i = 0; i < ProbeSteps; i++) list.Add(copy.MeanStep(1, GameTime.fixedDeltaTime, 0, 0));
+        }
+        PhysicsWorld.workerThreads = kept;
     }
 
     static double Percentile(List<double> values, double q)
@@ -146,21 +172,34 @@ public static class BattleBench
                           + $"{Environment.ProcessorCount} cores, load {Load()}");
         Console.WriteLine($"  phases: approach until {ContactShare:P0} of the living are within {EngagedDistance} of their target, first contact until {MeleeShare:P0} are; "
                           + "times in ms as min / median / max over the runs");
+        if (Setting("FRAY_PHYSICS_THREADS", 0) is > 0 and var threads) PhysicsWorld.workerThreads = threads;
+        Console.WriteLine($"  worker threads {PhysicsWorld.workerThreads}");
+        if (Environment.GetEnvironmentVariable("FRAY_THREAD_PROBE") == "1") threadProbe = new();
         foreach (int n in sizes)
         {
-            var results = new List<(Sample[] phases, double setup, string outcome)>();
+            var results = new List<(Sample[] phases, double setup, string outcome, double toRest)>();
             for (int r = 0; r < runs; r++) results.Add(RunOnce(n, meleeFrames));
-            Console.WriteLine($"{n,5} fighters: set-up {Spread(results.Select(x => x.setup))} s; {results[^1].outcome}");
+            Console.WriteLine($"{n,5} fighters: set-up {Spread(results.Select(x => x.setup))} s; death to corpse {Spread(results.Select(x => x.toRest))} s on average; {results[^1].outcome}");
             for (int p = 0; p < phaseNames.Length; p++)
             {
                 var these = results.Select(x => x.phases[p]).Where(x => x.frame.Count > 0).ToList();
                 if (these.Count == 0) { Console.WriteLine($"      {phaseNames[p],-13} (not reached)"); continue; }
                 var median = these.OrderBy(x => x.Mean).ElementAt(these.Count / 2);
                 Console.WriteLine($"      {phaseNames[p],-13} {median.frame.Count,4} frames   mean {Spread(these.Select(x => x.Mean))}   p99 {Spread(these.Select(x => x.P99))}");
+                Console.WriteLine($"      {"",-13} median run's physics a frame: Jitter's steps {median.step.Average():F2}, pushes {median.before.Average():F2} (transforms, moves), "
+                                  + $"after the steps {median.after.Average():F2} (contacts, pose write-back), fixed updates {median.physics.Average() - median.step.Average() - median.before.Average() - median.after.Average():F2}");
                 Console.WriteLine($"      {"",-13} median run: physics {median.physics.Average():F2}, navigation {median.nav.Average():F2}, game {median.frame.Average() - median.physics.Average() - median.nav.Average():F2}; "
-                                  + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread");
+                                  + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread "
+                                  + $"({median.allocatedInJitter / median.frame.Count} B of it in Jitter's step)");
                 Console.WriteLine($"      {"",-13} bare Jitter2 copy: step {Spread(these.Select(x => x.BareMean))}   frame / bare step {Spread(these.Select(x => x.Mean / x.BareMean))}   "
                                   + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}");
+            }
+            if (threadProbe is { Count: > 0 })
+            {
+                Console.WriteLine("      threads       bare copy's step at the start of the melee, ms: mean / p99 over " + ProbeSteps + " steps a run, all runs");
+                foreach (var (count, steps) in threadProbe.OrderBy(kv => kv.Key))
+                    Console.WriteLine($"      {count,13} {steps.Average():F2} / {Percentile(steps, 0.99):F2}");
+                threadProbe.Clear();
             }
         }
     }

@@ -15,6 +15,7 @@ public static class Program
         ["texts"] = TextsBench.Run,
         ["animation"] = AnimationBench.Run,
         ["battle"] = BattleBench.Run,
+        ["ragdolls"] = RagdollBench.Run,
     };
 
     /// <summary>Runs on demand only, not with the timing scenarios: "balance" or "balance LEVEL".</summary>

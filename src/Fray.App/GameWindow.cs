@@ -46,6 +46,7 @@ public sealed class GameWindow(CommandLine cmd)
         if (!remembered) Application.RequestWindow(false, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var shown = (full: false, w: Raylib.GetScreenWidth(), h: Raylib.GetScreenHeight());
         var scene = run.scene;
+        Application.takesScenes = true;
         var renderer = new Renderer(quality);
         var sprites = new SpriteTextures(renderer);
         var context = new DrawContext(renderer, sprites);
@@ -60,11 +61,23 @@ public sealed class GameWindow(CommandLine cmd)
         {
             ApplyWindowRequest(ref shown);
             renderer.Use(RenderQuality.For(Chosen(), rendererName));
+            scene = NextScene(scene);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             scene.input.screenSize = new Vector2(w, h);
+            var view = Env.levelControl?.replayView;
+            // The recorded hero's view may take the cursor in the replayed frames; the watcher keeps it.
+            if (view != null) Application.cursorLocked = false;
             inputMapper.Feed(scene);
             long t0 = Stopwatch.GetTimestamp();
-            scene.Step(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+            float seconds = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            // A replay plays its recorded frames at the watcher's speed: none while paused, several at a speed-up.
+            if (view != null)
+            {
+                inputMapper.Watch(view, Env.levelControl, seconds);
+                view.Watch(seconds);
+                while (Env.levelControl?.replayView == view && view.Due(scene.input.tape)) scene.Step(seconds);
+            }
+            else scene.Step(seconds);
             run.stepped?.Invoke(frame);
             audio.Update();
             long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
@@ -101,6 +114,22 @@ public sealed class GameWindow(CommandLine cmd)
         if (Raylib.IsWindowReady()) return true;
         Console.Error.WriteLine("Could not open a window (is there a display?)");
         return false;
+    }
+
+    // The game asked to go on with another scene (a replay, the game after it): it is made between frames
+    // and the one left is done with; one that cannot be made leaves the game where it was.
+    static Scene NextScene(Scene scene)
+    {
+        var build = Application.sceneRequested;
+        if (build == null) return scene;
+        Application.sceneRequested = null;
+        Scene next = null;
+        try { next = build(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        if (next == null) return scene;
+        scene.physics.Dispose();
+        Scene.current = next;
+        return next;
     }
 
     // Follows the game's request for full screen or a window size, and takes a size the player dragged as the one asked for.

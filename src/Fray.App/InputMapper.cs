@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fray.Engine;
+using Fray.Game;
 using Raylib_cs;
 
 namespace Fray.App;
@@ -102,6 +103,36 @@ public sealed class InputMapper
         // While a text field has the focus the keys are text, not actions.
         if (scene.interfaceEvents.isTyping) ApplyBindings(input.actions, static _ => false);
         else ApplyBindings(input.actions, isKeyDown);
+    }
+
+    readonly InputActions watcher = new();
+    readonly HashSet<string> watcherHeld = new();
+
+    /// <summary>
+    /// The keys and the mouse of someone watching a replay (the scene's own input plays from its tape),
+    /// read after <see cref="Feed"/>: the time control keys set the speed, the view switch shows the free
+    /// camera or the recorded view, the movement keys and a left drag move the free camera over the field,
+    /// a right drag turns it, the wheel zooms and Back leaves the replay.
+    /// </summary>
+    public void Watch(ReplayView view, LevelControl control, float seconds)
+    {
+        ApplyBindings(watcher, isKeyDown);
+        bool Went(string action)
+        {
+            bool now = held.GetValueOrDefault(action), was = watcherHeld.Contains(action);
+            if (now) watcherHeld.Add(action); else watcherHeld.Remove(action);
+            return now && !was;
+        }
+        if (Went(InputActions.PlayPause)) view.PlayPause();
+        if (Went(InputActions.Slower)) view.Slower();
+        if (Went(InputActions.Faster)) view.Faster();
+        if (Went(InputActions.SwitchCamera)) view.SwitchView();
+        if (Went(InputActions.Back)) control.LeaveReplay();
+        var drag = Raylib.GetMouseDelta();
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) view.Turn(drag * 0.25f);
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) view.Pan(new Vector2(-drag.X, drag.Y) * 0.04f);
+        view.Pan(axes.GetValueOrDefault(InputActions.Move) * (12f * seconds));
+        view.Zoom(Raylib.GetMouseWheelMove() * 2f);
     }
 
     /// <summary>The game's keys held, from the window's: a game key is held while any window key standing for it is (Enter and keypad Enter are one).</summary>

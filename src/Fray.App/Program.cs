@@ -15,6 +15,8 @@ public static partial class Program
           --hero KIND                       with --battle: place the hero (surferdude) behind the army and drive it
           --keys SCRIPT                     hold keys on given frames as a player would, e.g. "W:30-200,Tab:220,1:240"
           --simulate LEVEL --army KIND:COUNT,... the same battle headless at full speed; prints the outcome
+          --replay FILE                     play a recorded battle back in the window (the data folder's "replays" keeps the last ten)
+          --simulate --replay FILE          play it headless and say whether it ended as recorded (exit code 1 if not, or if refused)
           --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
           --stats FILE                      with --simulate: write the battle's statistics to FILE (.csv: a row per fighter; .json)
           --sandbox [MAP]                   the sandbox on MAP (default: the last layout's map): both armies placed freely, no budget
@@ -61,6 +63,7 @@ public static partial class Program
             return 0;
         }
         if (cmd.exportSounds != null) return SoundExport.Run(cmd.exportSounds);
+        if (cmd.simulate != null && cmd.replay != null) return CheckReplay(cmd.replay);
         if (cmd.simulate != null) return Simulate(cmd);
         return new GameWindow(cmd).Run();
     }
@@ -76,6 +79,26 @@ public static partial class Program
     {
         var line = $"[{type}] " + string.Join(" ", (message ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return verbose && !string.IsNullOrEmpty(stack) ? line + "\n" + stack : line;
+    }
+
+    /// <summary>Plays a replay headless and prints whether it ended as recorded; 0 when it did, 1 when not or when the file is refused.</summary>
+    static int CheckReplay(string path)
+    {
+        var replay = Fray.Game.Replay.Read(path, out var error);
+        bool same = false;
+        var battle = replay == null ? null : Fray.Game.BattleScene.Check(replay, out same, out error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        if (!same)
+        {
+            Console.WriteLine("The replay " + path + " did not end as recorded (recorded: " + replay.outcome + ")");
+            return 1;
+        }
+        Console.WriteLine("The replay ended as recorded: " + battle.Outcome());
+        return 0;
     }
 
     /// <summary>Plays a battle headless at full speed and prints its outcome; 0 when it ended, 1 when refused or undecided.</summary>
@@ -109,6 +132,8 @@ public sealed class CommandLine
 {
     public bool help, verbose, listShowcases, noBudget;
     public string battle, simulate, army, showcase, hero;
+    /// <summary>--replay FILE: a recorded battle to play back (in the window, or checked with --simulate).</summary>
+    public string replay;
     /// <summary>--stats FILE: where a simulated battle's statistics go.</summary>
     public string stats;
     /// <summary>--sandbox [MAP]: the sandbox, on MAP when one is named ("" when not).</summary>
@@ -160,7 +185,9 @@ public sealed class CommandLine
                 case "--showcase": c.showcase = Next(); break;
                 case "--language": c.language = Next(); break;
                 case "--battle": c.battle = Next(); break;
+                case "--simulate" when i + 1 < args.Length && args[i + 1] == "--replay": c.simulate = ""; break;
                 case "--simulate": c.simulate = Next(); break;
+                case "--replay": c.replay = Next(); break;
                 case "--army": c.army = Next(); break;
                 case "--hero": c.hero = Next(); break;
                 case "--stats": c.stats = Next(); break;
@@ -184,7 +211,7 @@ public sealed class CommandLine
         }
         if (c.showcase != null && Showcases.Named(c.showcase) == null)
             throw new ArgumentException("Unknown showcase: " + c.showcase);
-        if ((c.battle != null || c.simulate != null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
+        if ((c.battle != null || c.simulate != null && c.replay == null) && string.IsNullOrWhiteSpace(c.army)) throw new ArgumentException("A battle needs --army KIND:COUNT,...");
         if (c.stats != null && c.simulate == null) throw new ArgumentException("--stats goes with --simulate");
         return c;
     }

@@ -30,4 +30,18 @@ public class KeyBindingTests
         }
         finally { KeyBindings.defaults = InputMapper.bindings; }
     }
+
+    [Theory]
+    [InlineData(Key.UpArrow, Modifier.None, "Up", "UpArrow")]
+    [InlineData(Key.Alpha1, Modifier.None, "1", "Alpha1")]
+    [InlineData(Key.LeftBracket, Modifier.None, "[", "LeftBracket")]
+    [InlineData(Key.PageDown, Modifier.None, "Page Down", "PageDown")]
+    [InlineData(Key.A, Modifier.Control, "Ctrl+A", "Ctrl+A")]
+    [InlineData(Key.Space, Modifier.None, "Space", "Space")]
+    public void A_key_is_shown_as_printed_on_the_keyboard_and_kept_in_files_by_its_stable_name(Key key, Modifier modifier, string shown, string kept)
+    {
+        var b = new Binding(key, InputActions.Jump, modifier: modifier);
+        Assert.Equal(shown, b.keyText);
+        Assert.Equal(kept, b.keyId);
+    }
 }

@@ -37,6 +37,31 @@ public class SmokeTests
     }
 
     [Fact]
+    public void Simulate_replay_says_whether_a_recorded_battle_ended_as_recorded_and_refuses_a_cut_file()
+    {
+        // The battle plays with the fighters of the save in the data folder: the check reads the same one.
+        var dataPath = Fray.Engine.Application.persistentDataPath;
+        var data = Path.Combine(Path.GetTempPath(), "fray-replays-" + Guid.NewGuid().ToString("N"));
+        Fray.Engine.Application.persistentDataPath = data;
+        var battle = Fray.Game.BattleScene.Fight("melee1", "knight:3,boxer:2", 5, out var error);
+        Fray.Engine.Application.persistentDataPath = dataPath;
+        Assert.Null(error);
+        var bytes = battle.replay.ToBytes();
+        var whole = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N") + ".replay");
+        var cut = whole + ".cut";
+        File.WriteAllBytes(whole, bytes);
+        File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
+        foreach (var (file, exit, line) in new[] { (whole, 0, "ended as recorded: " + battle.Outcome()), (cut, 1, "is refused: it is cut short") })
+        {
+            var (code, output) = AppRunner.RunHeadlessOn(data, 180, "--simulate", "--replay", file);
+            Assert.True(code == exit, output);
+            Assert.Contains(line, output);
+        }
+        File.Delete(whole);
+        File.Delete(cut);
+    }
+
+    [Fact]
     public void Unknown_options_are_refused_and_help_is_printed()
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--nonsense" }));

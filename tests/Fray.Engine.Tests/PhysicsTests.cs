@@ -66,6 +66,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_part_switched_off_and_on_again_takes_back_its_shape_where_its_object_now_stands()
+    {
+        using var host = new HeadlessHost();
+        var rb = Ball(new Vector3(0, 5, 0), gravity: false);
+        var weapon = new SceneObject("weapon", rb.transform);
+        weapon.transform.localPosition = new Vector3(1, 0, 0);
+        var blade = weapon.AddComponent<BoxCollider>();
+        blade.isTrigger = true;
+        blade.size = new Vector3(0.2f, 0.2f, 0.2f);
+        host.Frame();
+        var shape = blade.shape;
+        Assert.NotNull(shape);
+        weapon.SetActive(false);
+        Assert.Null(blade.shape);
+        weapon.transform.localPosition = new Vector3(-1, 0, 0);
+        weapon.SetActive(true);
+        Assert.Same(shape, blade.shape);
+        Assert.True(Vector3.Distance(blade.bounds.center, new Vector3(-1, 5, 0)) < 1e-3f, $"the part stands at {blade.bounds.center}");
+        // A new size is a new shape.
+        weapon.SetActive(false);
+        blade.size = new Vector3(0.4f, 0.4f, 0.4f);
+        weapon.SetActive(true);
+        Assert.NotSame(shape, blade.shape);
+        Assert.True(blade.bounds.size.X > 0.39f);
+    }
+
+    [Fact]
     public void A_kinematic_body_is_not_pushed_but_pushes()
     {
         using var host = new HeadlessHost();

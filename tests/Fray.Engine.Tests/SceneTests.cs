@@ -185,6 +185,39 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_routine_handle_run_again_takes_its_new_body_whether_the_old_one_ended_or_not()
+    {
+        using var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<Counter>();
+        var log = new List<string>();
+        IEnumerator Body(string tag, int steps)
+        {
+            for (int i = 0; i < steps; i++) { log.Add(tag + i); yield return null; }
+        }
+        var r = s.StartRoutine(Body("a", 2));
+        host.Frames(3);
+        Assert.False(r.running);
+        // Ended: the same handle runs the next body, its first step inside the call.
+        Assert.Same(r, s.StartRoutine(Body("b", 3), r));
+        Assert.Equal(new[] { "a0", "a1", "b0" }, log);
+        host.Frame();
+        // Still running: the old body is dropped where it is.
+        Assert.Same(r, s.StartRoutine(Body("c", 2), r));
+        host.Frames(3);
+        Assert.Equal(new[] { "a0", "a1", "b0", "b1", "c0", "c1" }, log);
+        Assert.False(r.running);
+        Assert.Equal(0, host.scene.routineCount);
+        // Another behaviour's handle is never taken over, and a stop still stops the reused handle.
+        var t = new SceneObject("t").AddComponent<Counter>();
+        Assert.NotSame(r, t.StartRoutine(Body("d", 1), r));
+        var again = s.StartRoutine(Body("e", 5), r);
+        s.StopAllRoutines();
+        host.Frames(2);
+        Assert.False(again.running);
+        Assert.DoesNotContain("e1", log);
+    }
+
+    [Fact]
     public void Deltatime_is_clamped_and_scaled()
     {
         using var host = new HeadlessHost();

@@ -23,6 +23,28 @@ public class CombatRulesTests
     }
 
     [Fact]
+    public void A_renewed_stamp_is_a_new_strike_and_takes_the_place_of_its_old_one()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var hits = new HitInstance();
+        var stamp = new HitStamp();
+        Assert.True(hits.Accept(stamp));
+        Assert.False(hits.Accept(stamp));
+        host.Frame();
+        stamp.Renew();
+        Assert.False(stamp.dirty);
+        Assert.True(hits.Accept(stamp));
+        Assert.False(hits.Accept(stamp));
+        Assert.Equal(1, hits.remembered);
+        var other = new HitStamp();
+        Assert.True(hits.Accept(other));
+        Assert.Equal(2, hits.remembered);
+        host.Frames(25); // both older than the fighter's memory: the next lookup forgets them
+        Assert.True(hits.Accept(new HitStamp()));
+        Assert.Equal(1, hits.remembered);
+    }
+
+    [Fact]
     public void A_zero_strike_notifies_damage_without_a_health_change_and_negative_health_kills()
     {
         using var f = new CombatFixture();

@@ -277,12 +277,27 @@ public class HeroControlTests
         f.input.Hold(InputActions.RotateCamera, false);
         f.input.Hold(InputActions.Back, false);
         actions.SetValue(InputActions.Look, Vector2.Zero);
+        // Esc also opened the pause menu; resumed, the cursor stays free until the view takes it again.
+        var menu = f.room.game.screens.pauseMenu;
+        Assert.True(menu.isOpen);
+        menu.Resume();
+        f.host.Frame();
+        Assert.False(Application.cursorLocked);
 
         // Into third person and back: the view takes the cursor again.
         f.control.SwitchCamera();
         f.host.Frame();
         Assert.False(Application.cursorLocked);
         f.control.SwitchCamera();
+        f.host.Frame();
+        Assert.True(Application.cursorLocked);
+
+        // A window shown over the battle has the pointer while it is up, so its buttons can be clicked.
+        var query = Env.Query("?");
+        f.host.Frame();
+        Assert.False(Application.cursorLocked);
+        query.Answer(query.yesButtom);
+        f.host.Frame();
         f.host.Frame();
         Assert.True(Application.cursorLocked);
     }
@@ -401,6 +416,8 @@ public class HeroControlTests
         f.Start();
         var at = f.position;
         f.hero.human.Damage(100000, new HitStamp(), new Vector3(0, 0, 500), ForceMode.Impulse, null);
+        // The body's first part, by its transform: the ragdoll may lie as a corpse, without bodies, before the dead screen.
+        var lying = f.hero.human.ragdollRigidbodys[0].transform;
         var free = f.room.game.godCam;
         Assert.True(free.sceneObject.activeSelf);
         Assert.False(f.rig.firstPerson.sceneObject.activeSelf);
@@ -409,7 +426,7 @@ public class HeroControlTests
 
         f.host.Seconds(f.rig.deadCamTime - 0.2f);
         Assert.False(dead.activeSelf);
-        var body = f.hero.human.ragdollRigidbodys[0].position;
+        var body = lying.position;
         Assert.True(Vector3.Dot(free.transform.forward, Vector3.Normalize(body - free.transform.position)) > 0.95f, "the camera looks at the body");
         f.host.Seconds(0.4f);
         Assert.True(dead.activeSelf);

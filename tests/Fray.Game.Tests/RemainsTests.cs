@@ -186,4 +186,55 @@ public class FrameAllocationTests
         Assert.True(fighters.All(f => f.agent.velocity.Length() > 0.5f), "the armies should still be on their way to each other");
         Assert.Equal(0, perFrame.Sum());
     }
+
+    [Fact]
+    public void Frames_of_a_small_battle_with_strikes_and_no_death_allocate_next_to_nothing()
+    {
+        var (host, _, skirmish, _) = DuelTests.Setup("EnemyNoob", 6, "boxer:4,knight:4,worker:4", start: true, field: Field, frameSeconds: 1f / 60f, logged: false);
+        using var _h = host;
+        var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
+        host.Frame();
+        // Nobody falls while the frames are measured; the field's few stains are soon all laid, then moved.
+        foreach (var f in fighters) f.BuffHP(1000);
+        Remains.For(fighters[0]).maxBloodstains = 2;
+        // Impact sounds are held back: each starts a voice, at most ten a second of real time for the whole field.
+        Env.limiter.max = float.MaxValue;
+        int strikes = 0;
+        foreach (var f in fighters) f.onDamage += _ => strikes++;
+        // A fighter's first swing makes its strike, its attack sequence and their routine, once: frames with
+        // a first swing are left out (one or two fighters may stand at the back of the crowd for long).
+        var swings = fighters.Select(f => f.GetComponent<MeleeUnit>()?.attackAnimation ?? f.GetComponent<MeleeEnemy>().attackAnimation).ToArray();
+        var swung = new bool[swings.Length];
+        bool FirstSwing()
+        {
+            bool first = false;
+            for (int i = 0; i < swings.Length; i++)
+                if (!swung[i] && swings[i].playing) swung[i] = first = true;
+            return first;
+        }
+        Assert.True(host.Until(() => { FirstSwing(); return swung.Count(x => x) >= fighters.Length - 2; }, 60),
+            $"only {swung.Count(x => x)} of {fighters.Length} fighters swung");
+        host.Seconds(2); // the field's stains are laid
+
+        int before = strikes;
+        var physics = host.scene.physics;
+        long inJitter = physics.stepAllocatedBytes;
+        int firsts = 0;
+        var perFrame = new long[300];
+        for (int i = 0; i < perFrame.Length; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (FirstSwing()) { perFrame[i] = 0; firsts++; }
+        }
+        inJitter = physics.stepAllocatedBytes - inJitter;
+        Assert.True(firsts <= 2);
+        Assert.All(fighters, f => Assert.False(f.dead));
+        Assert.True(strikes - before >= 20, $"only {strikes - before} strikes landed in the measured frames");
+        // Jitter's step keeps its own books of the contacts that begin. Around it a blow once made a stamp,
+        // closures, lists and routines (a kilobyte and more); what is left is a few bytes a blow at most.
+        long around = perFrame.Sum() - inJitter;
+        Assert.True(around <= 16 * (strikes - before), $"{around} B allocated around the physics step for {strikes - before} blows");
+    }
 }

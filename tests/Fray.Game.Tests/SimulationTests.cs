@@ -20,6 +20,19 @@ public class SimulationTests
     }
 
     [Theory]
+    [InlineData("frost2", "hunter:17,knight:1,cook:11", 1843096550)]
+    [InlineData("desert3", "knight:11,hunter:1,boxer:4", 2125997387)]
+    [InlineData("archer1", "hunter:7,boxer:2,businessman:7", 1877085692)]
+    [InlineData("desert2", "hunter:13,businessman:15", 2087184918)]
+    public void Battles_of_bow_fighters_against_archers_among_obstacles_end_with_a_result(string level, string army, int seed)
+    {
+        Fray.Engine.Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-sim-" + Guid.NewGuid().ToString("N"));
+        var outcome = BattleScene.Simulate(level, army, seed, out var error, maxSeconds: 180, noBudget: true);
+        Assert.Null(error);
+        Assert.Matches("^(success|failure), ", outcome);
+    }
+
+    [Theory]
     [InlineData("king:1,boxer:2")]
     [InlineData("master:1,boxer:2")]
     [InlineData("superhero:1,boxer:2")]

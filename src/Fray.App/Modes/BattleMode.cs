@@ -11,7 +11,7 @@ public static class BattleMode
     {
         var scene = new Scene();
         GameRandom.Seed(cmd.seed);
-        GameScene.Build(scene);
+        GameScene.Build(scene).control.keepsReplays = true;
         return new WindowScene(scene);
     }
 
@@ -41,8 +41,18 @@ public static class BattleMode
         var scene = new Scene();
         GameRandom.Seed(cmd.seed);
         var battle = BattleScene.Build(scene, arena);
+        battle.control.battleSeed = cmd.seed;
+        battle.control.keepsReplays = true;
         var refused = battle.Prepare(level, army, heroName: hero);
         if (refused != null) throw new ModeRefusedException(refused);
         return new WindowScene(scene) { stepped = frame => { if (frame == 1) battle.Start(); } };
+    }
+
+    /// <summary>--replay FILE: the battle the file recorded, played back from its tape; refused with the reason when the file is.</summary>
+    public static WindowScene Replay(CommandLine cmd)
+    {
+        var replay = Fray.Game.Replay.Read(cmd.replay, out var error) ?? throw new ModeRefusedException(error);
+        var scene = BattleScene.Open(replay, true, Save.Keeping.inMemory, true, out error) ?? throw new ModeRefusedException(error);
+        return new WindowScene(scene);
     }
 }

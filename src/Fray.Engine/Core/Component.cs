@@ -64,10 +64,16 @@ public abstract class Behaviour : Component
     public override bool isEnabled => _enabled;
 
     /// <summary>Starts a stepped routine owned by this behaviour; its first step runs inside this call.</summary>
-    public Routine StartRoutine(System.Collections.IEnumerator routine)
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => StartRoutine(routine, null);
+
+    /// <summary>
+    /// Starts a stepped routine in the handle <paramref name="reuse"/> when it is this behaviour's (a routine
+    /// that ended, or one whose old body is dropped), else in a new one; its first step runs inside this call.
+    /// </summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine, Routine reuse)
     {
         if (routine == null || destroyed) return null;
-        return owner.scene.routines.Start(this, routine);
+        return owner.scene.routines.Start(this, routine, reuse);
     }
 
     public void StopRoutine(Routine routine)
@@ -79,7 +85,7 @@ public abstract class Behaviour : Component
     public void StopAllRoutines()
     {
         if (routines == null) return;
-        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+        for (int i = routines.Count - 1; i >= 0; i--) { routines[i].Stop(); routines[i].ownerSlot = -1; }
         routines.Clear();
     }
 

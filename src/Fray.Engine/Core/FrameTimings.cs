@@ -13,7 +13,7 @@ public sealed class FrameTimings
     /// <summary>Whether the scene takes timestamps at all (two per phase, and two per agent update).</summary>
     public bool enabled;
 
-    internal long frame, physics, step, navigation, navigationInPhysics;
+    internal long frame, physics, step, beforeStep, afterStep, navigation, navigationInPhysics;
     internal int steps, frames;
 
     public long frameTicks => frame;
@@ -21,6 +21,9 @@ public sealed class FrameTimings
     public long physicsTicks => physics - navigationInPhysics;
     /// <summary>Jitter2's own world steps.</summary>
     public long stepTicks => step;
+    /// <summary>The world's own work around its steps: the pushes (before each step and at the frame's end: transforms, moves), and the contacts and pose write-back after each step.</summary>
+    public long beforeStepTicks => beforeStep;
+    public long afterStepTicks => afterStep;
     /// <summary>The agents' updates and their per-step steering.</summary>
     public long navigationTicks => navigation;
     public int stepCount => steps;
@@ -28,5 +31,5 @@ public sealed class FrameTimings
 
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public void Reset() { frame = physics = step = navigation = navigationInPhysics = 0; steps = frames = 0; }
+    public void Reset() { frame = physics = step = beforeStep = afterStep = navigation = navigationInPhysics = 0; steps = frames = 0; }
 }

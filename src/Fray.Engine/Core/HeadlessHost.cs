@@ -10,10 +10,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real seconds each frame lasts.</summary>
     public float frameSeconds;
 
-    public HeadlessHost(float frameSeconds = 0.02f)
+    public HeadlessHost(float frameSeconds = 0.02f) : this(new Scene(), frameSeconds) { }
+
+    /// <summary>Steps a scene made elsewhere (one the game asked to go on with).</summary>
+    public HeadlessHost(Scene scene, float frameSeconds)
     {
         this.frameSeconds = frameSeconds;
-        scene = new Scene();
+        this.scene = scene;
     }
 
     public void Frame() => scene.Step(frameSeconds);

@@ -50,6 +50,9 @@ public sealed class Routine
     internal Func<bool> predicate;
     internal Routine awaited;
     bool _running = true;
+    /// <summary>Where the routine stands in its owner's list (-1: not there), and whether the scheduler still holds it.</summary>
+    internal int ownerSlot = -1;
+    internal bool scheduled, advancing;
 
     internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
     {
@@ -71,6 +74,17 @@ public sealed class Routine
         awaited = null;
     }
 
+    /// <summary>The handle takes a new body from its first step, whatever the old one was doing.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        top = body;
+        outer?.Clear();
+        predicate = null;
+        awaited = null;
+        waitKind = WaitKind.Frame;
+        _running = true;
+    }
+
     internal bool Ready()
     {
         var clock = scheduler.scene.clock;
@@ -90,6 +104,13 @@ public sealed class Routine
 
     /// <summary>Runs steps until the routine waits or ends.</summary>
     internal void Advance()
+    {
+        advancing = true;
+        try { Steps(); }
+        finally { advancing = false; }
+    }
+
+    void Steps()
     {
         while (_running && top != null)
         {
@@ -124,13 +145,39 @@ internal sealed class RoutineScheduler(Scene scene)
 
     public int count => active.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    /// <summary>
+    /// Runs <paramref name="body"/> on <paramref name="owner"/>, in the handle <paramref name="reuse"/> when it
+    /// is the owner's (whether it still runs or not: its old body is dropped), so that a routine run again and
+    /// again makes no garbage.
+    /// </summary>
+    public Routine Start(Behaviour owner, IEnumerator body, Routine reuse = null)
     {
-        var r = new Routine(this, owner, body);
-        (owner.routines ??= new List<Routine>()).Add(r);
-        active.Add(r);
+        Routine r;
+        // A handle cannot take a new body from inside a step of its old one (that step's end would end it).
+        if (reuse != null && reuse.owner == owner && reuse.scheduler == this && !reuse.advancing) { r = reuse; r.Restart(body); }
+        else r = new Routine(this, owner, body);
+        if (r.ownerSlot < 0)
+        {
+            var list = owner.routines ??= new List<Routine>();
+            r.ownerSlot = list.Count;
+            list.Add(r);
+        }
+        if (!r.scheduled) { r.scheduled = true; active.Add(r); }
         r.Advance();
         return r;
+    }
+
+    /// <summary>Takes a routine out of its owner's list in constant time (the list's order means nothing).</summary>
+    internal static void Unlist(Routine r)
+    {
+        var list = r.owner.routines;
+        int i = r.ownerSlot;
+        r.ownerSlot = -1;
+        if (list == null || i < 0 || i >= list.Count || list[i] != r) return;
+        var last = list[^1];
+        list[i] = last;
+        last.ownerSlot = i;
+        list.RemoveAt(list.Count - 1);
     }
 
     public void Resume()
@@ -149,7 +196,7 @@ internal sealed class RoutineScheduler(Scene scene)
         {
             var r = active[i];
             if (r.running) active[w++] = r;
-            else r.owner.routines?.Remove(r);
+            else { r.scheduled = false; Unlist(r); }
         }
         active.RemoveRange(w, active.Count - w);
     }

@@ -177,6 +177,7 @@ public sealed partial class Scene
     {
         // A whole speed-up (2×, 4×) plays that many frames of the frame's length, so a faster battle
         // runs exactly the frames and fixed steps a battle at single speed would, only sooner.
+        if (input.tape != null) realSeconds = input.tape.Seconds(realSeconds);
         float scale = clock.timeScale;
         int parts = Clock.Parts(scale);
         for (int part = 0; part < parts && (part == 0 || clock.timeScale == scale); part++) StepPart(realSeconds, part, parts);
@@ -191,7 +192,7 @@ public sealed partial class Scene
         try
         {
             clock.Advance(realSeconds, part, parts);          // 1. clock
-            input.BeginFrame();                               // 2. input
+            input.BeginFrame(realSeconds);                    // 2. input
             RunStarts();                                      // 3. Start
             if (timed)
             {

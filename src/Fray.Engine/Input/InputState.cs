@@ -104,8 +104,16 @@ public sealed class InputState
         fingers.Insert(i, f);
     }
 
-    internal void BeginFrame()
+    /// <summary>Records the input of each frame, or plays a recording back instead of the host's (null: neither).</summary>
+    public InputTape tape;
+
+    internal void BeginFrame(float seconds)
     {
+        if (tape is { playing: true })
+        {
+            var frame = tape.Take();
+            if (frame != null) { PlayFrame(frame); return; }
+        }
         // Fingers lifted last frame leave; the others remember where they were.
         fingers.RemoveAll(static f => f.ended);
         foreach (var f in fingers)
@@ -168,6 +176,71 @@ public sealed class InputState
         inputString = typedPending.ToString();
         typedPending.Clear();
 
+        actions.BeginFrame();
+        if (tape is { playing: false })
+        {
+            if (tape.frames.Count > 0 && Same(tape.frames[^1], seconds)) tape.Again();
+            else tape.Add(Capture(seconds));
+        }
+    }
+
+    /// <summary>Whether this frame's input is what <paramref name="f"/> saw (compared without allocating).</summary>
+    bool Same(InputFrame f, float seconds)
+    {
+        if (f.seconds != seconds || f.screenSize != screenSize || f.mousePosition != mousePosition || f.mousePresent != mousePresent
+            || f.scroll != mouseScrollDelta || f.typed != inputString || f.touches.Length != 0 || currentTouches.Count != 0
+            || f.held.Length != held.Count || f.repeats.Length != repeats.Count) return false;
+        foreach (var k in f.held) if (!held.Contains(k)) return false;
+        foreach (var k in f.repeats) if (!repeats.Contains(k)) return false;
+        int active = 0;
+        var all = actions.all;
+        for (int i = 0; i < all.Count; i++) if (all[i].isPressed || all[i].value != Vector2.Zero) active++;
+        if (active != f.actions.Length) return false;
+        foreach (var (name, isHeld, value) in f.actions)
+        {
+            var a = actions[name];
+            if (a.isPressed != isHeld || a.value != value) return false;
+        }
+        return true;
+    }
+
+    InputFrame Capture(float seconds)
+    {
+        var acts = new List<(string, bool, Vector2)>();
+        foreach (var a in actions.all)
+            if (a.isPressed || a.value != Vector2.Zero) acts.Add((a.name, a.isPressed, a.value));
+        return new InputFrame
+        {
+            seconds = seconds, screenSize = screenSize, mousePosition = mousePosition, mousePresent = mousePresent,
+            scroll = mouseScrollDelta, typed = inputString, touches = currentTouches.ToArray(),
+            held = held.OrderBy(k => k).ToArray(), repeats = repeats.OrderBy(k => k).ToArray(), actions = acts.ToArray(),
+        };
+    }
+
+    /// <summary>The frame sees the recorded input; what the host reported meanwhile is dropped.</summary>
+    void PlayFrame(InputFrame f)
+    {
+        queued.Clear();
+        fingers.Clear();
+        currentTouches.Clear();
+        currentTouches.AddRange(f.touches);
+        screenSize = f.screenSize;
+        down.Clear(); up.Clear();
+        foreach (var k in f.held) if (!held.Contains(k)) down.Add(k);
+        foreach (var k in held) if (Array.IndexOf(f.held, k) < 0) up.Add(k);
+        held.Clear();
+        foreach (var k in f.held) held.Add(k);
+        repeats.Clear();
+        foreach (var k in f.repeats) repeats.Add(k);
+        repeatPending.Clear();
+        mousePosition = f.mousePosition;
+        mousePresent = f.mousePresent;
+        mouseScrollDelta = f.scroll;
+        scrollPending = Vector2.Zero;
+        inputString = f.typed;
+        typedPending.Clear();
+        foreach (var a in actions.all) { a.heldPending = false; a.valuePending = Vector2.Zero; }
+        foreach (var (name, isHeld, value) in f.actions) { var a = actions[name]; a.heldPending = isHeld; a.valuePending = value; }
         actions.BeginFrame();
     }
 }

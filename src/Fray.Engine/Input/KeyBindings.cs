@@ -8,8 +8,26 @@ public enum Modifier { None, Control }
 /// <summary>One key (or key with a modifier) driving one action; a movement key adds its direction to the joystick.</summary>
 public readonly record struct Binding(Key key, string action, Vector2 axis = default, Modifier modifier = Modifier.None)
 {
-    /// <summary>How the binding is written for the player: "Ctrl+A", "Space".</summary>
-    public string keyText => (modifier == Modifier.Control ? "Ctrl+" : "") + key;
+    /// <summary>How the binding is written for the player: "Ctrl+A", "Space", "Up", "1", "[".</summary>
+    public string keyText => Prefix + KeyName(key);
+
+    /// <summary>The binding's stable name, as files keep it: "Ctrl+A", "UpArrow", "Alpha1".</summary>
+    public string keyId => Prefix + key;
+
+    string Prefix => modifier == Modifier.Control ? "Ctrl+" : "";
+
+    /// <summary>A key as it is printed on the keyboard, or as players call it.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        Key.LeftArrow => "Left", Key.RightArrow => "Right", Key.UpArrow => "Up", Key.DownArrow => "Down",
+        Key.PageUp => "Page Up", Key.PageDown => "Page Down",
+        Key.LeftShift => "Left Shift", Key.RightShift => "Right Shift", Key.LeftControl => "Left Ctrl", Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Left Alt", Key.RightAlt => "Right Alt",
+        Key.Minus => "-", Key.Equals => "=", Key.Comma => ",", Key.Period => ".", Key.Slash => "/", Key.Backquote => "`",
+        Key.LeftBracket => "[", Key.RightBracket => "]",
+        _ => key.ToString(),
+    };
 }
 
 /// <summary>

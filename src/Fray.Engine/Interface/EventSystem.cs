@@ -31,6 +31,9 @@ public sealed class EventSystem
     readonly List<int> releasedIds = new();
     Selectable hovered;
 
+    /// <summary>Whether a <see cref="Modal"/> window was shown when the interface was last laid out.</summary>
+    public bool modalShown { get; private set; }
+
     /// <summary>How far (pixels) a press may move and still click.</summary>
     public float dragThreshold = 10f;
 
@@ -113,6 +116,7 @@ public sealed class EventSystem
         items.Clear();
         shortcutButtons.Clear();
         sorted.Clear();
+        modalShown = false;
         foreach (var c in canvases)
             if (!c.destroyed && c.sceneObject.activeInHierarchy && !c.sceneObject.isTemplate && c.isRoot) sorted.Add(c);
         // Stable: equal sort orders keep the order the canvases came in.
@@ -138,7 +142,11 @@ public sealed class EventSystem
             if (c is RectTransform r) rt ??= r;
             else if (c is LayoutGroup g && g.enabled) group ??= g;
             else if (c is RectMask m && m.enabled) masks = true;
-            else if (c is Modal { enabled: true }) shortcutButtons.Clear(); // what stands behind a modal window takes no keys
+            else if (c is Modal { enabled: true })
+            {
+                shortcutButtons.Clear(); // what stands behind a modal window takes no keys
+                modalShown = true;
+            }
         }
         if (rt != null)
         {

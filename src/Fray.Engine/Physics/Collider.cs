@@ -84,7 +84,8 @@ public abstract class Collider : Behaviour
         {
             var jb = rb.EnsureBody();
             if (jb == null) return;
-            shape = MakeShape(rb.transform);
+            shape = Reused(rb) ?? MakeShape(rb.transform);
+            spare = null;
             body = rb;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.ShapesChanged(this, true);
@@ -120,6 +121,8 @@ public abstract class Collider : Behaviour
             body = null;
             var jb = s.RigidBody;
             if (jb != null && jb.IsValid) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            spare = s;
+            spareBody = rb;
             if (notifyBody) rb.ShapesChanged(this, false);
         }
         else if (staticBody != null)
@@ -130,13 +133,34 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal void Forget() { shape = null; body = null; staticBody = null; }
+    internal void Forget() { shape = null; body = null; staticBody = null; spare = null; spareBody = null; }
+
+    /// <summary>
+    /// The shape this collider last had on <paramref name="rb"/>, posed anew, while nothing it was built from
+    /// changed: a weapon's trigger switched on for every strike window makes no new shape each time.
+    /// </summary>
+    ColliderShape Reused(Rigidbody rb)
+    {
+        var s = spare;
+        if (s == null || spareBody != rb || transform.parent != parentAtAttach
+            || Vector3.DistanceSquared(transform.lossyScale, bakedScale) > 1e-8f) return null;
+        Pose(rb.transform, s.axis, out var pos, out var rot);
+        s.Translation = pos;
+        s.Transformation = rot;
+        return s;
+    }
+
+    /// <summary>The shape kept from the last detach from a body, and that body.</summary>
+    ColliderShape spare;
+    Rigidbody spareBody;
 
     /// <summary>Rebuilds the shape after a size change or a move to another body.</summary>
     internal void Rebuild()
     {
+        spare = null; // built from what has just changed
         if (shape == null) return;
         Detach(true);
+        spare = null;
         Attach();
     }
 

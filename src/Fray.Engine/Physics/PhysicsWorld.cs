@@ -64,6 +64,30 @@ public sealed class PhysicsWorld
     /// </summary>
     public int threadedFromAwakeBodies = 64;
 
+    /// <summary>
+    /// Threads that share a threaded step and the animators' batches (Jitter's one pool, the calling
+    /// thread included). Jitter's own choice is nine tenths of the cores; its workers yield in a loop for
+    /// the whole step, so on a machine busy with other work more of them only queue for the cores. The
+    /// default, <see cref="DefaultWorkerThreads"/>, is picked by measurement (bench/Fray.Bench battle with
+    /// FRAY_THREAD_PROBE=1 steps a copy of the melee's bodies at each count); FRAY_PHYSICS_THREADS sets
+    /// the bench's.
+    /// </summary>
+    public static int workerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
+    }
+
+    public const int DefaultWorkerThreads = 4;
+
+    static PhysicsWorld() => workerThreads = Math.Min(DefaultWorkerThreads, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
+
+    /// <summary>
+    /// Bytes Jitter's own step has allocated on the stepping thread so far (its contact bookkeeping as
+    /// pairs meet), told apart from the scene's own work around it.
+    /// </summary>
+    public long stepAllocatedBytes { get; private set; }
+
     /// <summary>Physics steps taken so far.</summary>
     public int stepCount { get; private set; }
 
@@ -137,26 +161,32 @@ public sealed class PhysicsWorld
     {
         stepCount++;
         if (_world == null || _world.IsDisposed) return;
+        var timings = scene.timings;
+        long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (autoSyncTransforms) Sync();
         else if (fresh.Count > 0) SyncFresh();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
-        var timings = scene.timings;
         // Jitter calls the narrow-phase filter for every contact of every step; it is there only while
         // some collider takes collision enters.
         _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
-        long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long t1 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
         bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         try { _world.Step(dt, threaded); }
         finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
-        if (timings.enabled)
-        {
-            timings.step += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            timings.steps++;
-        }
+        stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long t2 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         FindTriggerOverlaps();
         ProcessTouches();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        if (timings.enabled)
+        {
+            timings.beforeStep += t1 - t0;
+            timings.step += t2 - t1;
+            timings.afterStep += System.Diagnostics.Stopwatch.GetTimestamp() - t2;
+            timings.steps++;
+        }
     }
 
     /// <summary>Pushes every changed transform (static colliders, bodies moved by code, moving compound parts) to the world once.</summary>
@@ -167,7 +197,9 @@ public sealed class PhysicsWorld
         if (!timings.enabled) { Sync(); return; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
-        timings.physics += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        long pushed = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        timings.physics += pushed;
+        timings.beforeStep += pushed;
     }
 
     /// <summary>
@@ -210,20 +242,23 @@ public sealed class PhysicsWorld
             var c = staticColliders[i];
             if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
         }
+        // Cleared after all pushes: one transform may carry several colliders (all of one static body).
+        for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].transform.hasChanged = false;
+        // One pass over the bodies, each cleared after its own pushes: the colliders on one transform all
+        // belong to the one body nearest up the hierarchy, so no other body's push reads what is cleared.
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.body == null) continue;
-            rb.PushTransform();
             var cs = rb.colliders;
-            for (int k = 0; k < cs.Count; k++)
-                if (cs[k].transform.hasChanged && !cs[k].PushPose()) rebuilds.Add(cs[k]);
-        }
-        // Cleared after all pushes: one transform may carry several colliders.
-        for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].transform.hasChanged = false;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var cs = bodies[i].colliders;
+            if (rb.body != null)
+            {
+                rb.PushTransform();
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    var c = cs[k];
+                    if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
+                }
+            }
             for (int k = 0; k < cs.Count; k++) cs[k].transform.hasChanged = false;
         }
         // Shapes that changed scale or parent are rebuilt after the passes, which they would disturb.

@@ -58,6 +58,15 @@ public static class Application
     /// <summary>The drawing's quality the player chose; the host draws at it from its next frame (Auto: what suits the graphics found).</summary>
     public static GraphicsQuality graphicsQuality;
 
+    /// <summary>
+    /// The scene the game asks to go on with (a replay to watch, the game again after it), made by the host
+    /// between two frames; the scene it leaves is done with.
+    /// </summary>
+    public static Func<Scene> sceneRequested;
+    public static void RequestScene(Func<Scene> build) => sceneRequested = build;
+    /// <summary>Whether the host goes on with the scenes the game asks for (a window does; a test's host steps its one scene).</summary>
+    public static bool takesScenes;
+
     /// <summary>Set by the host when the application should close.</summary>
     public static bool quitRequested;
     public static void Quit() => quitRequested = true;

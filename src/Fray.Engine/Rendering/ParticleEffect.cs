@@ -88,6 +88,9 @@ public sealed class ParticleEffect : Behaviour, IRegistered
 
     public void Clear() => count = 0;
 
+    /// <summary>Makes room for <paramref name="particles"/> live particles now (within <see cref="maxParticles"/>), so that playing later makes none.</summary>
+    public void Reserve(int particles) => EnsurePool(Math.Max(0, particles - count));
+
     /// <summary>Emits <paramref name="n"/> particles now (as many as the pool has room for).</summary>
     public void Emit(int n)
     {
@@ -188,6 +191,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
                 startColor = Color.Bytes(180, 16, 22); endColor = Color.Bytes(110, 6, 10, 0);
                 startSize = 0.16f; endSize = 0.08f; lifetime = 0.8f; startSpeed = 4f; spread = 35f;
                 gravity = 1.2f; drag = 0.4f; burst = 24; emissionRate = 0;
+                maxParticles = 4 * burst; // a fighter struck again and again sprays no more than four blows' worth
                 break;
             case ParticlePreset.Smoke:
                 startColor = Color.Bytes(120, 120, 124, 170); endColor = Color.Bytes(190, 190, 196, 0);

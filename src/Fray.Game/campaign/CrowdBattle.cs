@@ -46,15 +46,17 @@ public static class CrowdBattle
         """;
     }
 
-    /// <summary>The friendly side as an army text ("boxer,knight,..."): melee kinds in turn, every twentieth a hunter.</summary>
-    public static string Army(int perSide)
-    {
-        var army = new StringBuilder();
-        for (int i = 0; i < perSide; i++)
-        {
-            if (i > 0) army.Append(',');
-            army.Append(i % 20 == 19 ? "hunter" : friendlyMelee[i % friendlyMelee.Length]);
-        }
-        return army.ToString();
-    }
+    /// <summary>The friendly side's kinds, one a fighter: melee kinds in turn, every twentieth a hunter.</summary>
+    static IEnumerable<string> Friendly(int perSide) =>
+        Enumerable.Range(0, perSide).Select(i => i % 20 == 19 ? "hunter" : friendlyMelee[i % friendlyMelee.Length]);
+
+    /// <summary>The friendly side as an army text ("boxer,knight,..."), for a battle placed through the room.</summary>
+    public static string Army(int perSide) => string.Join(",", Friendly(perSide));
+
+    /// <summary>
+    /// The friendly side as units to stand straight on the field: a side may hold more than a player's
+    /// army (<see cref="Map.MAX_ARMY"/>), as the benchmarks' largest battles do.
+    /// </summary>
+    public static List<(string kind, int count)> Units(int perSide) =>
+        Friendly(perSide).Select(name => (FighterKinds.armyNames[name], 1)).ToList();
 }

@@ -72,12 +72,14 @@ public partial class LevelControl
     /// <summary>Told once when the running level ends, with its report.</summary>
     public void EndLevel(Report report)
     {
+        EndTape(report);
         muteCoin = false;
         if (currentLevel.Exists()) currentLevel.onLevelEnd -= EndLevel;
         Show(roomCfg.rankWindow, false);
         Show(roomCfg.deadScreen, false); // the battle it offered to watch is over
         Env.save?.SaveGame();
-        if (report == null) return;
+        // A replay's end is its tape's: the replay screen follows the last recorded frame.
+        if (report == null || watching != null) return;
         if (report.success) ShowSuccess(report);
         else ShowFail(report);
     }

@@ -48,7 +48,7 @@ public partial class LevelControl
             SelectUnit(unit.baseUnit, !unit.baseUnit.selected);
     }
 
-    Quaternion PlacementTurn()
+    internal Quaternion PlacementTurn()
     {
         float yaw = currentLevel.cameraPosition != null ? currentLevel.cameraPosition.eulerAngles.Y : 0;
         return MathX.Euler(0, yaw, 0);
@@ -68,6 +68,7 @@ public partial class LevelControl
         hero.unit?.SetHero();
         hero.transform.position = point;
         hero.transform.rotation = PlacementTurn();
+        if (hero.unit != null) Placed(hero.unit, entry.hero?.sceneObject.name, true);
         if (hero != currentHero)
         {
             currentMap.SetHero(hero);
@@ -105,6 +106,7 @@ public partial class LevelControl
         if (fx) Env.gameControl?.ButtomSound(roomCfg.placeSound);
         unit.transform.position = position;
         unit.transform.rotation = PlacementTurn();
+        Placed(unit, type.sceneObject.name, false);
         if (placed) return unit;
         currentMap.AddUnit(unit);
 
@@ -178,6 +180,7 @@ public partial class LevelControl
             PopMessage.Pop(Text("u_no_unit"));
             if (roomCfg.unitBotton.Exists()) roomCfg.unitBotton.onClick.Invoke();
         }
+        else if (Application.takesScenes) FightAfresh();
         else StartBattle();
     }
 
@@ -186,10 +189,11 @@ public partial class LevelControl
 
     /// <summary>
     /// Switches the room to the battle screen, ties the task list, the rank display and the health bar to
-    /// the battle, remembers the camera, and starts the level.
+    /// the battle, remembers the camera, and starts the level, recorded (or played back from <paramref name="replay"/>).
     /// </summary>
-    public void StartBattle()
+    public void StartBattle(Replay replay = null)
     {
+        BeginTape(replay);
         muteCoin = true;
         Env.gameControl?.ButtomSound(roomCfg.battleSound);
         Show(roomCfg.mainScreen, false);
@@ -229,6 +233,7 @@ public partial class LevelControl
         }
         currentLevel.onLevelEnd -= EndLevel; // heard once, however often a battle is started
         currentLevel.onLevelEnd += EndLevel;
+        battleStart = GameTime.time;
         currentLevel.Battle();
 
         Helper.DestroyChildren(roomCfg.taskList);

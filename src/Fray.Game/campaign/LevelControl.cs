@@ -151,6 +151,7 @@ public partial class LevelControl : Behaviour
             else Lgme.Exception("Missing level: " + record.name);
         }
         foreach (var lvl in levelOrder) lvl.Init();
+        TakeCarriedArmies();
         // The campaign's first level is always open, whatever the save knows of this campaign.
         if (levelOrder.Count > 0) levelOrder[0].unLocked = true;
 

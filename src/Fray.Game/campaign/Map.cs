@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fray.Engine;
 
 namespace Fray.Game;
@@ -49,6 +50,36 @@ public class Map : Behaviour
         if (_grid != null && s != null && s.navGrid == _grid) s.navGrid = null;
         _grid = null;
         _onBattle = null;
+    }
+
+    /// <summary>A fighter this far below the ground it stands over has fallen out of the battlefield.</summary>
+    public const float FallDepth = 3f;
+
+    /// <summary>
+    /// Whether <paramref name="p"/> lies off the battlefield: over none of its ground (beyond the border) or fallen
+    /// <see cref="FallDepth"/> below it. A battlefield without ground has no edge to leave.
+    /// </summary>
+    public bool OffField(Vector3 p)
+    {
+        if (_grid == null || _grid.cellCount == 0) return false;
+        int cell = _grid.CellAt(p);
+        return !_grid.HasGround(cell) || p.Y < _grid.HeightAt(cell) - FallDepth;
+    }
+
+    /// <summary>Whoever of the battle has left the battlefield dies: nobody fights on where nobody can reach it.</summary>
+    public override void Update()
+    {
+        LeaveField(_friendly);
+        LeaveField(_hostiles);
+    }
+
+    void LeaveField(HumanBase[] side)
+    {
+        for (int i = 0; i < side.Length; i++)
+        {
+            var h = side[i];
+            if (h.Exists() && !h.dead && OffField(h.transform.position)) h.LeaveField();
+        }
     }
 
     Transform itemParent => dynamicItem != null ? dynamicItem : transform;

@@ -14,6 +14,8 @@ public sealed class Skirmish
     public Report report;
     /// <summary>The battle's figures, final once it has ended.</summary>
     public BattleStats stats;
+    /// <summary>The recording of the battle, once it has been fought headless.</summary>
+    public Replay replay;
     public float startTime, endTime;
     public readonly List<Unit> army = new();
     public bool ended => report != null;
@@ -108,6 +110,9 @@ public sealed class Skirmish
         level.Battle();
     }
 
-    public string Outcome() => report == null ? "undecided"
-        : (report.success ? "success" : "failure") + $", stars {report.resultStar}, money {report.resultMoney}, {endTime - startTime:F1} s of game time";
+    public string Outcome() => Outcome(report, endTime - startTime);
+
+    /// <summary>A battle's outcome line: success or failure, stars, money and its length in game time ("undecided" without a report).</summary>
+    public static string Outcome(Report report, float seconds) => report == null ? "undecided"
+        : (report.success ? "success" : "failure") + $", stars {report.resultStar}, money {report.resultMoney}, {seconds:F1} s of game time";
 }

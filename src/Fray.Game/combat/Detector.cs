@@ -4,7 +4,8 @@ namespace Fray.Game;
 
 /// <summary>
 /// A weapon's trigger volume. For one strike window it reports each newly touched rigid body once,
-/// in per-frame batches; its object is inactive between windows.
+/// in per-frame batches; its object is inactive between windows. A window makes no garbage: the two
+/// batch lists live as long as the detector.
 /// </summary>
 public class Detector : Behaviour
 {
@@ -12,6 +13,9 @@ public class Detector : Behaviour
     /// <summary>Bodies touched since the last batch, in order; kept for the detector's life and cleared.</summary>
     [NonSerialized] public List<Collider> contacts = new();
     [NonSerialized] public HashSet<Rigidbody> rigidbodies = new();
+    /// <summary>The batch being reported (the callback may keep reading it only while it runs).</summary>
+    [NonSerialized] List<Collider> batch = new();
+    [NonSerialized] double closesAt;
 
     /// <summary>Opens a strike window of <paramref name="time"/> seconds; ignored while one is open.</summary>
     public void Detect(float time, Action<List<Collider>> callback)
@@ -19,17 +23,8 @@ public class Detector : Behaviour
         if (result != null) return;
         result = callback;
         contacts.Clear();
+        closesAt = GameTime.timeAsDouble + time;
         sceneObject.SetActive(true);
-        var window = callback;
-        Env.RunDelay(() =>
-        {
-            if (!this.Exists()) return true;
-            if (result == window) result?.Invoke(new List<Collider>());
-            result = null;
-            rigidbodies.Clear();
-            sceneObject.SetActive(false);
-            return true;
-        }, time);
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -41,9 +36,21 @@ public class Detector : Behaviour
 
     public override void Update()
     {
-        if (contacts.Count == 0 || result == null) return;
-        var batch = new List<Collider>(contacts);
-        contacts.Clear();
-        result(batch);
+        if (result == null) return;
+        if (contacts.Count > 0)
+        {
+            (batch, contacts) = (contacts, batch);
+            result(batch);
+            batch.Clear();
+        }
+        // The window closes on the first frame its time is up, after that frame's batch, with a last
+        // empty batch (a caller may count its batches).
+        if (result != null && GameTime.timeAsDouble >= closesAt - 1e-7)
+        {
+            result(batch);
+            result = null;
+            rigidbodies.Clear();
+            sceneObject.SetActive(false);
+        }
     }
 }

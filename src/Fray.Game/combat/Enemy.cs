@@ -58,8 +58,10 @@ public abstract class MeleeEnemy : Enemy
         if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
     }
 
+    [NonSerialized] MeleeStrike strike;
+
     public IEnumerator Hit(HumanBase target) =>
-        Strikes.Melee(human, target, detector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
+        Strikes.Melee(ref strike, human, target, detector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
 }
 
 public class EnemyNoob : MeleeEnemy
@@ -113,11 +115,14 @@ public class EnemyArcher : Enemy
     public override void Start()
     {
         base.Start();
-        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
+        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null, ClearShot);
     }
 
     public IEnumerator Hit(HumanBase target) =>
-        Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime, ScheduleRelease);
+        Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime, ScheduleRelease, ClearShot);
+
+    /// <summary>Whether an arrow loosed now would fly clear to <paramref name="target"/>.</summary>
+    public bool ClearShot(HumanBase target) => Strikes.ClearShot(arrow, arrowLocation, target, shootVelocity);
 
     /// <summary>The arrow leaves <see cref="shootTime"/> after the shot begins, led by the target's recent motion.</summary>
     void ScheduleRelease(HumanBase target, Func<HitStamp> stamp)

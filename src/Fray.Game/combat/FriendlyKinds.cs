@@ -47,8 +47,10 @@ public abstract class MeleeUnit : Unit
 
     void Fight() => human.Attack(hitDistance, Opponents, Hit, null);
 
+    [NonSerialized] MeleeStrike strike;
+
     public IEnumerator Hit(HumanBase target) =>
-        Strikes.Melee(human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
+        Strikes.Melee(ref strike, human, target, strikeDetector, attackAnimation, damage, hitForce, cue, lasts, follow, VictimOf);
 }
 
 /// <summary>A melee kind that strikes with its weapon's detector and wears sets of one accessory kind.</summary>
@@ -123,13 +125,16 @@ public class FriendlyHunter : Unit
     public override void Start()
     {
         base.Start();
-        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null);
+        if (human != null) human.onBattle += () => human.Attack(hitDistance, Opponents, Hit, null, ClearShot);
     }
 
     public IEnumerator Hit(HumanBase target) =>
         Strikes.Volley(human, target, hitDistance + shootExtend, attackAnimation.attackEndTransmitTime,
             (t, stamp) => Strikes.Loose(human, arrow, arrowLocation, t, Vector3.Zero,
-                shootVelocity, damage, hitForce, stamp, VictimOf));
+                shootVelocity, damage, hitForce, stamp, VictimOf), ClearShot);
+
+    /// <summary>Whether an arrow loosed now would fly clear to <paramref name="target"/>.</summary>
+    public bool ClearShot(HumanBase target) => Strikes.ClearShot(arrow, arrowLocation, target, shootVelocity);
 }
 
 /// <summary>The soldier is never fielded: it has no battle instance and cannot be bought.</summary>

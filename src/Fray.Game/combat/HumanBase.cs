@@ -111,6 +111,8 @@ public class HumanBase : Human
         _agent = GetComponent<NavAgent>();
         if (_agent.Exists()) _agent.enabled = false;
         _sound = GetComponent<Sound>();
+        // The spray's whole room, made with the fighter, so that a blow's blood makes no garbage.
+        if (blood.Exists()) blood.Reserve(blood.maxParticles);
         if (maxHealth == -1)
         {
             health = cfg.health;
@@ -195,6 +197,18 @@ public class HumanBase : Human
         return true;
     }
 
+    /// <summary>
+    /// The fighter has left the battlefield, thrown over its border or fallen below its ground: it dies there,
+    /// nobody's victim, and its ragdoll flies on with the body's motion.
+    /// </summary>
+    public void LeaveField()
+    {
+        if (_dead) return;
+        var momentum = rig.Exists() && deadForceMultiplier > 0 ? rig.velocity * rig.mass / deadForceMultiplier : Vector3.Zero;
+        health = 0;
+        Die(momentum, ForceMode.Impulse, null);
+    }
+
     void Hurt(HitStamp hit, Vector3 force, ForceMode mode)
     {
         var limiter = Env.limiter;
@@ -225,20 +239,7 @@ public class HumanBase : Human
                  + right * GameRandom.Range(-0.5f * bloodstainDistance, 0.5f * bloodstainDistance)
                  + forward * GameRandom.Range(0f, bloodstainDistance);
         at.Y = 0;
-        Env.RunDelay(() =>
-        {
-            if (!this.Exists()) return true;
-            var template = bloodstain[GameRandom.Range(0, bloodstain.Count)];
-            if (!template.Exists()) return true;
-            var stain = scene.Instantiate(template);
-            Env.levelControl?.currentMap?.AddItems(stain);
-            Remains.For(this)?.AddStain(stain);
-            stain.transform.position = at;
-            stain.transform.localRotation = MathX.Euler(0, 90 * GameRandom.Range(0, 4), 0);
-            float s = GameRandom.Range(0.5f, 1.5f);
-            stain.transform.localScale = new Vector3(s, 1, s);
-            return true;
-        }, 0.5f);
+        Remains.For(this)?.StainLater(this, at, 0.5f);
     }
 
     void Die(Vector3 force, ForceMode mode, HumanBase murderer)
@@ -314,8 +315,12 @@ public class HumanBase : Human
 
     // ---- the automatic attack loop ----
 
-    /// <summary>After a random delay, seeks the nearest opponent, chases it and runs the attack routine on contact.</summary>
-    public void Attack(float distance, Func<IEnumerable<HumanBase>> provider, Func<HumanBase, IEnumerator> factory, Action<HumanBase> chaseCallback)
+    /// <summary>
+    /// After a random delay, seeks the nearest opponent, chases it and runs the attack routine on contact:
+    /// within <paramref name="distance"/> and, for a kind whose strike can be blocked, once <paramref name="reaches"/> says it would land from here.
+    /// </summary>
+    public void Attack(float distance, Func<IEnumerable<HumanBase>> provider, Func<HumanBase, IEnumerator> factory, Action<HumanBase> chaseCallback,
+        Func<HumanBase, bool> reaches = null)
     {
         bool Found(HumanBase candidate)
         {
@@ -341,7 +346,7 @@ public class HumanBase : Human
             if (_agent.Exists()) _agent.enabled = true;
             chasingTarget = null;
             lookForTarget = StartRoutine(LookForTarget(provider, Found, Reset));
-            go = StartRoutine(Go(distance, Attention, factory));
+            go = StartRoutine(Go(distance, Attention, factory, reaches));
             _active = true;
             return true;
         }, GameRandom.Range(0f, cfg.invincibleTime));
@@ -399,8 +404,12 @@ public class HumanBase : Human
         if (a.Exists()) a.SetFloat(RUN, v);
     }
 
-    /// <summary>Chases the current target and runs the attack routine while in contact.</summary>
-    public IEnumerator Go(float contactDistance, Func<HumanBase> attention, Func<HumanBase, IEnumerator> factory)
+    /// <summary>
+    /// Chases the current target and runs the attack routine while in contact: nearer than <paramref name="contactDistance"/>
+    /// and, when <paramref name="reaches"/> is given, with the strike able to reach it (a bow's line of fire clear); until
+    /// then it walks on toward the target, around whatever stands between.
+    /// </summary>
+    public IEnumerator Go(float contactDistance, Func<HumanBase> attention, Func<HumanBase, IEnumerator> factory, Func<HumanBase, bool> reaches = null)
     {
         float contactSq = contactDistance * contactDistance;
         while (true)
@@ -422,7 +431,7 @@ public class HumanBase : Human
 
             if (_agent.Exists()) _agent.enabled = true;
 
-            if (Vector3.DistanceSquared(transform.position, target.transform.position) < contactSq)
+            if (Vector3.DistanceSquared(transform.position, target.transform.position) < contactSq && (reaches == null || reaches(target)))
             {
                 var routine = factory?.Invoke(target);
                 if (routine == null)
@@ -434,8 +443,9 @@ public class HumanBase : Human
                 if (_agent.Exists() && _agent.isOnNavMesh) _agent.isStopped = true;
                 float savedTurn = _agent.Exists() ? _agent.angularSpeed : 0;
                 if (_agent.Exists()) _agent.angularSpeed = 0;
-                foreach (var step in new Runable(routine))
+                while (routine.MoveNext())
                 {
+                    var step = routine.Current;
                     if (!this.Exists()) yield break;
                     if (target.Exists())
                     {

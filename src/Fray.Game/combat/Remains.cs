@@ -12,12 +12,19 @@ namespace Fray.Game;
 /// </summary>
 public sealed class Remains : Behaviour
 {
-    /// <summary>Seconds a ragdoll must lie still before it becomes a corpse.</summary>
-    public float restSeconds = 2f;
+    /// <summary>
+    /// Seconds a ragdoll must lie still before it becomes a corpse: long enough that a body still sliding
+    /// to a halt is not frozen mid-slide, short enough that the dead soon cost no physics.
+    /// </summary>
+    public float restSeconds = 0.5f;
     /// <summary>A ragdoll still twitching this long after death becomes a corpse all the same.</summary>
-    public float settleLimitSeconds = 20f;
-    /// <summary>Parts slower than this (world units per second) count as lying still even while awake.</summary>
-    public float restSpeed = 0.25f;
+    public float settleLimitSeconds = 6f;
+    /// <summary>
+    /// Parts slower than this (world units per second) and turning slower than <see cref="restTurn"/>
+    /// (radians per second) count as lying still even while awake: a limb still rocking a little is
+    /// stopped where it lies, which the eye does not catch.
+    /// </summary>
+    public float restSpeed = 0.5f, restTurn = 2f;
     public int maxCorpses = 200;
     public int maxBloodstains = 150;
     /// <summary>How long an old corpse takes to sink out of sight, and how deep it goes.</summary>
@@ -25,17 +32,23 @@ public sealed class Remains : Behaviour
 
     struct Settling { public HumanBase fallen; public float since, still; }
     struct Sinking { public Transform body; public float left; }
+    struct Stain { public HumanBase from; public Vector3 at; public double due; }
 
     [NonSerialized] readonly List<Settling> settling = new();
     [NonSerialized] readonly Queue<HumanBase> corpses = new();
     [NonSerialized] readonly List<Sinking> sinking = new();
     [NonSerialized] readonly Queue<SceneObject> stains = new();
+    /// <summary>Stains still to be laid, in the order they fall due.</summary>
+    [NonSerialized] readonly List<Stain> pendingStains = new();
 
     /// <summary>Ragdolls not yet at rest.</summary>
     public int settlingCount => settling.Count;
     /// <summary>Corpses lying on the field (sinking ones not counted).</summary>
     public int corpseCount => corpses.Count;
     public int bloodstainCount => stains.Count;
+    /// <summary>Ragdolls laid to rest so far, and the seconds from their deaths to their rest in all.</summary>
+    public int laidToRest { get; private set; }
+    public double secondsToRest { get; private set; }
 
     /// <summary>The remains of the battlefield <paramref name="fighter"/> stands on (its map, else its own root object).</summary>
     public static Remains For(Component fighter)
@@ -65,9 +78,51 @@ public sealed class Remains : Behaviour
         }
     }
 
+    /// <summary>
+    /// Lays a stain of <paramref name="from"/>'s blood at <paramref name="at"/> after <paramref name="delay"/>
+    /// seconds, unless the fighter is gone by then. Once the field holds its cap of stains, the oldest is
+    /// moved there instead of a new one made, so that bleeding makes no garbage.
+    /// </summary>
+    public void StainLater(HumanBase from, Vector3 at, float delay) =>
+        pendingStains.Add(new Stain { from = from, at = at, due = GameTime.timeAsDouble + delay });
+
+    void LayStains()
+    {
+        double now = GameTime.timeAsDouble;
+        int laid = 0;
+        // The same delay for every stain: they fall due in the order they were asked for.
+        while (laid < pendingStains.Count && pendingStains[laid].due <= now + 1e-7) Lay(pendingStains[laid++]);
+        pendingStains.RemoveRange(0, laid);
+    }
+
+    void Lay(in Stain s)
+    {
+        var from = s.from;
+        if (!from.Exists() || from.bloodstain == null || from.bloodstain.Count == 0) return;
+        var template = from.bloodstain[GameRandom.Range(0, from.bloodstain.Count)];
+        if (!template.Exists()) return;
+        SceneObject stain;
+        if (maxBloodstains > 0 && stains.Count >= maxBloodstains && stains.Peek().Exists())
+        {
+            stain = stains.Dequeue();
+            stains.Enqueue(stain);
+        }
+        else
+        {
+            stain = scene.Instantiate(template);
+            Env.levelControl?.currentMap?.AddItems(stain);
+            AddStain(stain);
+        }
+        stain.transform.position = s.at;
+        stain.transform.localRotation = MathX.Euler(0, 90 * GameRandom.Range(0, 4), 0);
+        float scale = GameRandom.Range(0.5f, 1.5f);
+        stain.transform.localScale = new Vector3(scale, 1, scale);
+    }
+
     public override void Update()
     {
         float now = GameTime.time, dt = GameTime.deltaTime;
+        if (pendingStains.Count > 0) LayStains();
         for (int i = settling.Count - 1; i >= 0; i--)
         {
             var s = settling[i];
@@ -76,6 +131,8 @@ public sealed class Remains : Behaviour
             if (s.still >= restSeconds || now - s.since >= settleLimitSeconds)
             {
                 settling.RemoveAt(i);
+                laidToRest++;
+                secondsToRest += now - s.since;
                 LayToRest(s.fallen);
                 continue;
             }
@@ -101,12 +158,12 @@ public sealed class Remains : Behaviour
     bool Still(HumanBase fallen)
     {
         var bodies = fallen.ragdollRigidbodys;
-        float limit = restSpeed * restSpeed;
+        float limit = restSpeed * restSpeed, turn = restTurn * restTurn;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (!rb.Exists() || rb.IsSleeping()) continue;
-            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > 4f * limit) return false;
+            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > turn) return false;
         }
         return true;
     }

@@ -57,6 +57,7 @@ public sealed class BattleScene
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.Seed(seed);
         var b = Build(host.scene, campaignJson);
+        b.control.battleSeed = seed;
         error = b.Prepare(levelName, army, noBudget);
         if (error != null) return null;
         host.Frame();
@@ -65,12 +66,13 @@ public sealed class BattleScene
         if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
         b.skirmish.stats ??= b.skirmish.level.map?.stats;
         b.skirmish.stats?.Finish();
+        b.skirmish.replay = b.control.CloseRecording();
         return b.skirmish;
     }
 
     /// <summary>A battle of the campaign plays with the player's fighters; a field of its own with a new save.</summary>
-    public static BattleScene Build(Scene scene, string campaignJson = null) =>
-        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? Save.Keeping.inMemory : Save.Keeping.newInMemory) };
+    public static BattleScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.inMemory, ArmyMemory armies = null) =>
+        new() { game = GameScene.Build(scene, campaignJson, campaignJson == null ? keeping : Save.Keeping.newInMemory, armies) };
 
     /// <summary>
     /// Selects the level and places the army in rows across its deploy area within the level's budget
@@ -111,26 +113,52 @@ public sealed class BattleScene
             level.lvlCfg.bonus = cost;
         }
 
+        var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);
+        var positions = Skirmish.DeployPositions(data.map.deployArea, types.Count);
+        var placements = new List<Placement>();
+        for (int i = 0; i < types.Count; i++) placements.Add(new Placement(KindOf(types[i]), positions[i], control.PlacementTurn(), true, false));
+        if (heroTemplate != null) placements.Add(new Placement(KindOf(heroTemplate.unit), Skirmish.HeroPosition(data.map.deployArea), control.PlacementTurn(), true, true));
+        error = Place(level, placements);
+        if (error == null) control.TapeSetUp(null);
+        return error;
+    }
+
+    /// <summary>The fighter kind whose template is <paramref name="type"/>.</summary>
+    string KindOf(Unit type) => content.fighters.ordered.First(t => t.root.GetComponent<Unit>() == type).kind;
+
+    /// <summary>Selects the level and places each fighter through the room's own placement, the hero last; the reason when one cannot be.</summary>
+    string Place(Level level, List<Placement> placements)
+    {
         level.unLocked = true;
         control.SelectLevel(level);
         // The room places the army last fought with here again; the army named here replaces it.
-        if (!level.map.Exists()) return "The level " + levelName + " has no battlefield";
+        if (!level.map.Exists()) return "The level " + level.sceneObject.name + " has no battlefield";
         foreach (var u in level.map.units.ToList())
             if (u.Exists() && u.templateUnit != null) level.scene.DestroyImmediate(u.sceneObject);
-        var data = content.campaign.pages.SelectMany(p => p.levels).First(l => l.name == levelName);
-        var positions = Skirmish.DeployPositions(data.map.deployArea, types.Count);
         skirmish = new Skirmish(level);
-        for (int i = 0; i < types.Count; i++)
+        foreach (var p in placements)
         {
-            var unit = control.CreateUnit(control.unitUI[types[i]], positions[i], false);
-            if (unit != null) skirmish.army.Add(unit);
+            var template = content.fighters[p.kind]?.root;
+            if (!p.friendly || template == null) return "The " + p.kind + " cannot be placed";
+            if (p.hero)
+            {
+                var hero = template.GetComponent<Hero>();
+                var entry = Helper.Children(control.roomCfg.heroList).Select(e => e.sceneObject.GetComponent<HeroListItem>()).FirstOrDefault(e => e != null && e.hero == hero);
+                var placed = control.PlaceHero(entry, p.position);
+                if (placed?.unit == null) return "The hero " + p.kind + " cannot be placed";
+                placed.transform.rotation = p.rotation;
+                control.Placed(placed.unit, p.kind, true);
+                continue;
+            }
+            var type = template.GetComponent<Unit>();
+            if (type == null || !control.unitUI.TryGetValue(type, out var item)) return "The " + p.kind + " cannot be placed as a unit";
+            var unit = control.CreateUnit(item, p.position, false);
+            if (unit == null) continue;
+            unit.transform.rotation = p.rotation;
+            control.Placed(unit, p.kind, false);
+            skirmish.army.Add(unit);
         }
         if (skirmish.army.Count == 0) return "No fighter of that army can be fielded";
-        if (heroTemplate != null)
-        {
-            var entry = Helper.Children(control.roomCfg.heroList).Select(e => e.sceneObject.GetComponent<HeroListItem>()).FirstOrDefault(e => e != null && e.hero == heroTemplate);
-            if (control.PlaceHero(entry, Skirmish.HeroPosition(data.map.deployArea)) == null) return "The hero " + heroName + " cannot be placed";
-        }
         return null;
     }
 
@@ -138,10 +166,77 @@ public sealed class BattleScene
     IEnumerable<string> HeroNames() =>
         FighterKinds.armyNames.Where(n => content.fighters[n.Value]?.root.GetComponent<Hero>() is { canCreate: true } h && control.heroes.Contains(h)).Select(n => n.Key);
 
-    /// <summary>Starts the prepared battle on the battle screen.</summary>
-    public void Start()
+    /// <summary>Starts the prepared battle on the battle screen, recorded from its first frame (or played back from <paramref name="replay"/>).</summary>
+    public void Start(Replay replay = null)
     {
         skirmish.Watch();
-        control.StartBattle();
+        control.StartBattle(replay);
+    }
+
+    /// <summary>Sets up the battle <paramref name="replay"/> recorded in <paramref name="scene"/>: the same level and placements; the reason when it cannot be.</summary>
+    public static BattleScene ForReplay(Scene scene, Replay replay, out string error, Save.Keeping keeping = Save.Keeping.inMemory, ArmyMemory armies = null)
+    {
+        var b = Build(scene, replay.campaignJson, keeping, armies);
+        var level = b.content.campaign == null ? null : b.content[replay.level];
+        if (level == null) { error = "The replay's level " + replay.level + " is not in this game"; return null; }
+        // The budget the battle was fought within (raised for a balance run): it holds the army, and the money and stars are counted against it.
+        level.lvlCfg.bonus = replay.budget;
+        level.hpBuff = replay.hpBuff;
+        level.damageBuff = replay.damageBuff;
+        error = b.Place(level, replay.placements);
+        return error == null ? b : null;
+    }
+
+    /// <summary>
+    /// A scene of the battle <paramref name="battle"/> names, set up as <see cref="Check"/> sets it up and
+    /// started after its first frame: played back from its tape when <paramref name="watch"/>, else fought
+    /// from its seed and recorded (the room's battles, on the save kept as <paramref name="keeping"/> says).
+    /// Null (logged) when it cannot be set up. The levels remember the <paramref name="armies"/> of the scene before.
+    /// </summary>
+    public static Scene Open(Replay battle, bool watch, Save.Keeping keeping, bool keepsReplays, out string error, ArmyMemory armies = null)
+    {
+        var scene = new Scene();
+        var b = ForReplay(scene, battle, out error, keeping, armies);
+        if (b == null)
+        {
+            EngineLog.Error(error);
+            scene.physics.Dispose();
+            return null;
+        }
+        b.control.keepsReplays = keepsReplays;
+        b.control.battleSeed = battle.seed;
+        b.control.TapeSetUp(watch ? battle : null);
+        // A replay starts after the frames its battle had before its start; a battle fought afresh after its first.
+        var tape = scene.input.tape;
+        int lead = watch ? battle.lead : 1;
+        void Begin()
+        {
+            if (tape.position < lead) return;
+            scene.afterFrame -= Begin;
+            b.Start(watch ? battle : null);
+        }
+        if (lead == 0) b.Start(watch ? battle : null);
+        else scene.afterFrame += Begin;
+        return scene;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> headless to its last frame; the finished skirmish, whether it ended
+    /// as recorded (every body and fighter the same), or null with the reason.
+    /// </summary>
+    public static Skirmish Check(Replay replay, out bool same, out string error)
+    {
+        same = false;
+        using var host = new HeadlessHost(1f / 60f);
+        var b = ForReplay(host.scene, replay, out error);
+        if (b == null) return null;
+        b.control.TapeSetUp(replay);
+        var tape = host.scene.input.tape;
+        while (tape.position < replay.lead) host.Frame();
+        b.Start(replay);
+        while (!tape.finished) host.Frame();
+        same = Replay.Digest(host.scene) == replay.digest;
+        if (!b.skirmish.ended) b.skirmish.endTime = GameTime.time;
+        return b.skirmish;
     }
 }

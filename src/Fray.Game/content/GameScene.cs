@@ -20,8 +20,11 @@ public sealed class GameScene
     public Sandbox sandbox;
     public BreakView breakView;
 
-    /// <summary>Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says.</summary>
-    public static GameScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.onDisk)
+    /// <summary>
+    /// Builds the scene and starts the game, its save kept as <paramref name="keeping"/> says; the levels
+    /// remember the <paramref name="armies"/> the game's scene before this one remembered.
+    /// </summary>
+    public static GameScene Build(Scene scene, string campaignJson = null, Save.Keeping keeping = Save.Keeping.onDisk, ArmyMemory armies = null)
     {
         var g = new GameScene();
         Sky(scene.rendering.settings);
@@ -35,6 +38,8 @@ public sealed class GameScene
         SoundChannels.Build(g.env);
         g.control = new SceneObject("LevelControl", root.transform).AddComponent<LevelControl>();
         g.env._LevelControl = g.control;
+        g.control.campaignJson = campaignJson;
+        g.control.carriedArmies = armies;
 
         var camObj = new SceneObject("Free Camera", root.transform);
         var cam = camObj.AddComponent<Camera>();
@@ -43,6 +48,12 @@ public sealed class GameScene
         camObj.AddComponent<AudioListener>();
         g.godCam = camObj.AddComponent<GodCam>();
         g.env._godCam = g.godCam;
+        // The free camera of a replay, over the recorded view while it is watched.
+        var replayCamera = new SceneObject("Replay Camera", root.transform);
+        replayCamera.SetActive(false);
+        g.control.replayCamera = replayCamera.AddComponent<Camera>();
+        g.control.replayCamera.farClipPlane = cam.farClipPlane;
+        g.control.replayCamera.depth = 10;
 
         var sun = new SceneObject("Sun", root.transform);
         sun.transform.rotation = MathX.Euler(50, 35, 0);

@@ -162,11 +162,11 @@ public sealed partial class Env : Behaviour
         RunDelay(r.Check, -1, 0);
     }
 
-    /// <summary>Starts a stepped routine on the root component.</summary>
-    public static Routine Run(IEnumerator routine)
+    /// <summary>Starts a stepped routine on the root component, in the handle <paramref name="reuse"/> when it is the root's.</summary>
+    public static Routine Run(IEnumerator routine, Routine reuse = null)
     {
         if (routine == null || !_ins.Exists()) return null;
-        return _ins.StartRoutine(routine);
+        return _ins.StartRoutine(routine, reuse);
     }
 
     /// <summary>Shows the target when hidden, hides it when shown (bound to interface buttons).</summary>

@@ -245,14 +245,17 @@ public class HeroBase : HeroMe
         free.sceneObject.SetActive(true);
         var cam = free.transform;
         cam.position = transform.position + deadAttitude * Vector3.UnitY;
+        // The ragdoll's first part is followed by its transform, which stays where it lies once the ragdoll
+        // has come to rest and given up its bodies.
         var bodies = _human.ragdollRigidbodys;
+        var lying = bodies.Count > 0 && bodies[0].Exists() ? bodies[0].transform : null;
         var last = transform.position;
         var target = cam.position;
         Env.sound?.Play(deadSound, false);
         Env.Run(() =>
         {
             if (!this.Exists() || !free.Exists()) return;
-            var p = bodies.Count > 0 && bodies[0].Exists() ? bodies[0].position : transform.position;
+            var p = lying != null && lying.sceneObject.Exists() ? lying.position : transform.position;
             cam.LookAt(p, Vector3.UnitY);
             target += p - last;
             cam.position = Vector3.Lerp(cam.position, target, Math.Clamp(deadCamSmooth * GameTime.deltaTime, 0f, 1f));

@@ -78,7 +78,7 @@ public class HeroJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPoint
 /// <summary>
 /// The look area behind the panel's controls: a drag on it turns the view. The mouse turns it too,
 /// while the right button is held, or always in first person with the cursor captured; Esc lets the
-/// cursor go and a click on the view takes it again.
+/// cursor go and a click on the view takes it again; a window shown over the battle has it while it is up.
 /// </summary>
 public class HeroLookArea : Behaviour, IDragHandler, IPointerClickHandler
 {
@@ -111,7 +111,8 @@ public class HeroLookArea : Behaviour, IDragHandler, IPointerClickHandler
         if (firstPersonNow && !wasFirstPerson) released = false; // into first person: the view takes the cursor
         wasFirstPerson = firstPersonNow;
         if (actions[InputActions.Back].wasPressedThisFrame) released = true;
-        Application.cursorLocked = firstPersonNow && !released;
+        // A window asking something of the player (help, a question, the pause menu) needs the pointer.
+        Application.cursorLocked = firstPersonNow && !released && !scene.interfaceEvents.modalShown;
         var delta = actions[InputActions.Look].value;
         if ((rightButton || Application.cursorLocked) && delta != Vector2.Zero) Env.levelControl?.HeroLook(delta);
     }

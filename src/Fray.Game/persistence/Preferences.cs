@@ -106,7 +106,7 @@ public sealed class Preferences
             if (now[i].key != defaults[i].key) keys[Name(defaults[i])] = now[i].key.ToString();
     }
 
-    static string Name(Binding b) => b.action + " " + b.keyText;
+    static string Name(Binding b) => b.action + " " + b.keyId;
 
     /// <summary>Writes the settings in force; false (logged) when the file could not be written.</summary>
     public static bool Save()

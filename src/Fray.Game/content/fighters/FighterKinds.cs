@@ -118,7 +118,7 @@ public static class FighterKinds
         var clips = SoundBank.clips;
         body.cfg.attack = new List<AudioClip> { clips.punch, clips.blunt, clips.blade };
         body.cfg.hurt = SoundBank.Meta(clips.hurt[0]);
-        body.cfg.dead = SoundBank.Meta(clips.death[t.kind.GetHashCode() & 1]);
+        body.cfg.dead = SoundBank.Meta(clips.death[t.kind.Sum(c => c) & 1]);
 
         if (t.arrowSocket != null && t.model.GetComponent<ArrowSocket>() == null)
             t.model.AddComponent<ArrowSocket>().socket = t.arrowSocket;

@@ -75,9 +75,9 @@ public static partial class HumanoidBuilder
         {
             var rb = t.Bone(bone).sceneObject.AddComponent<Rigidbody>();
             rb.mass = t.look.mass * entry.mass;
-            rb.angularDrag = 2f;
-            rb.drag = 0.1f;
-            rb.friction = 0.8f;
+            rb.angularDrag = 4f;
+            rb.drag = 1f;
+            rb.friction = 1.5f;
             bodies[bone] = rb;
         }
 

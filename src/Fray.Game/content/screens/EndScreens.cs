@@ -7,7 +7,8 @@ namespace Fray.Game;
 /// The end of a level and the ways out of a battle: the success screen (the stars against the best, the
 /// objectives, the money per star counting up on its bar past the record marker, the coins won, the
 /// record tag, Replay and Next), the fail screen (the best so far and Retry), the dead screen after the
-/// hero falls (watch the rest of the battle, or give up) and the Give up control beside the rank. Each
+/// hero falls (watch the rest of the battle, or give up), each with Statistics and Watch replay, the
+/// replay screen after a replay's last frame (watch it again, or back) and the Give up control beside the rank. Each
 /// screen is a modal window; every part and timing is handed to the level controller.
 /// </summary>
 public static class EndScreens
@@ -19,16 +20,51 @@ public static class EndScreens
         BuildSuccess(control, canvas);
         BuildFail(control, canvas);
         control.roomCfg.deadScreen = BuildDead(control, canvas);
+        control.replayScreen = BuildReplayEnd(control, canvas);
+        control.replayBar = ReplayBar(canvas);
         GiveUp(control, control.roomCfg.rankWindow);
-        // Over the end screens: each of them opens it on the battle just fought.
+        // Over the end screens: each of them opens it on the battle just fought, and plays that battle back,
+        // from a row of their own above the screen's answers.
         var stats = StatsScreen.Build(canvas);
         foreach (var screen in new[] { control.successScreen.mainScreen, control.failScreen.mainScreen, control.roomCfg.deadScreen })
         {
-            var controls = screen.GetComponentsInChildren<RowLayout>(true).First(r => r.name == "Controls");
-            var button = ScreenKit.Button(controls.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 260, height: 88);
-            button.transform.SetSiblingIndex(0);
-            button.onClick.AddListener(() => stats.Show(control.currentMap?.stats));
+            var window = screen.GetComponentsInChildren<ColumnLayout>(true).First(c => c.name == "Window").transform;
+            var answers = screen.GetComponentsInChildren<RowLayout>(true).First(r => r.name == "Controls").transform;
+            while (answers.parent != window) answers = answers.parent;
+            var review = ScreenKit.Row(window, "Review", spacing: 24);
+            review.transform.SetSiblingIndex(answers.GetSiblingIndex());
+            ScreenKit.Button(review.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 300, height: 72)
+                .onClick.AddListener(() => stats.Show(control.currentMap?.stats));
+            ScreenKit.Button(review.transform, "Watch Replay", "u_watch_replay", color: Palette.panelLight, width: 340, height: 72)
+                .onClick.AddListener(control.WatchReplay);
         }
+    }
+
+    // Above the battle's status line while a replay plays: its speed and the watcher's keys. It takes no
+    // pointer, so the recorded clicks reach what they reached.
+    static Label ReplayBar(Transform canvas)
+    {
+        var strip = ScreenKit.Row(canvas, "Replay Bar");
+        strip.padding = new Padding(28, 10);
+        var rect = strip.GetComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0.5f, 0);
+        rect.anchoredPosition = new Vector2(0, 78);
+        ScreenKit.Background(strip.sceneObject, Palette.panelDark, 24).raycastTarget = false;
+        var text = RoomScreens.Text("Text", strip.transform, ScreenKit.smallSize, Palette.text);
+        text.raycastTarget = false;
+        strip.sceneObject.SetActive(false);
+        return text;
+    }
+
+    // After a replay's last frame: watch it again, or go back to the game.
+    static SceneObject BuildReplayEnd(LevelControl control, Transform canvas)
+    {
+        var window = Window("Replay Screen", canvas, "u_replay_over", Palette.primary, out var screen);
+        var controls = ScreenKit.Row(window, "Controls", spacing: 24);
+        ScreenKit.Button(controls.transform, "Watch Again", "u_watch_again", color: Palette.panelLight, width: 300, height: 88)
+            .onClick.AddListener(control.WatchReplay);
+        Main(controls.transform, "Back", "u_back", InputActions.Confirm).onClick.AddListener(control.LeaveReplay);
+        return screen;
     }
 
     static void BuildSuccess(LevelControl control, Transform canvas)

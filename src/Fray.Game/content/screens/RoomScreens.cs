@@ -180,8 +180,8 @@ public sealed class RoomScreens
         item.avatar = avatar;
         item.heroName = title;
         Text("Role", info, 22, Palette.textDim, key: "u_hero");
-        var tag = Node("Placed", o.transform, new Vector2(130, 40));
-        Place(tag, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(1, 0.5f));
+        var tag = Node("Placed", o.transform, new Vector2(120, 36));
+        Place(tag, new Vector2(1, 0), new Vector2(-14, 10), new Vector2(1, 0)); // below a long name
         ScreenKit.Background(tag.sceneObject, Palette.good, 20);
         Text("Text", tag.transform, 24, Palette.textDark, bold: true, key: "u_placed").rectTransform.Stretch();
         item.selectTag = tag.sceneObject;
@@ -197,6 +197,10 @@ public sealed class RoomScreens
         var frameRect = Node("Chosen", o.transform);
         frameRect.Stretch(-5, -5, -5, -5);
         ScreenKit.Background(frameRect.sceneObject, Palette.accent, 26);
+        // The chosen frame is a ring round the entry: its own face stays, so every label keeps its colour.
+        var inside = Node("Face", frameRect.transform);
+        inside.Stretch(5, 5, 5, 5);
+        ScreenKit.Background(inside.sceneObject, Palette.panelLight, 22);
         frame = frameRect.sceneObject;
         frame.SetActive(false);
         var bg = ScreenKit.Background(o, Palette.panelLight, 22);
@@ -212,7 +216,7 @@ public sealed class RoomScreens
         avatar.raycastTarget = false;
 
         var text = Column("Text", o.transform, spacing: 4);
-        Place(text, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(0, 0.5f));
+        Place(text, new Vector2(0, 0.5f), new Vector2(118, -10), new Vector2(0, 0.5f));
         title = Text("Name", text.transform, 32, Palette.text, bold: true, align: TextAnchor.MiddleLeft);
         var row = Row("Info", text.transform, spacing: 10, align: TextAnchor.MiddleLeft);
         info = row.transform;
@@ -223,7 +227,7 @@ public sealed class RoomScreens
     static void Markers(Transform entry, out SceneObject unlocked, out SceneObject locked, out SceneObject trial, out SceneObject legendary, out SceneObject available, out SceneObject unavailable)
     {
         var marks = Row("Markers", entry, spacing: 6, align: TextAnchor.UpperRight);
-        Place(marks, new Vector2(1, 1), new Vector2(-12, -8), new Vector2(1, 1));
+        Place(marks, new Vector2(1, 1), new Vector2(-12, -5), new Vector2(1, 1));
         unlocked = Node("Unlocked", marks.transform, Vector2.Zero).sceneObject;
         locked = Tag("Locked", marks.transform, "u_locked", Palette.panelDark, Palette.textDim);
         trial = Tag("Trial", marks.transform, "u_trial", Palette.primary, Palette.text);

@@ -6,7 +6,7 @@ namespace Fray.Game.Tests;
 public class ReplayTests
 {
     /// <summary>Fights melee1 to its end with a hero the test drives: walking, turning, striking and its skill on given frames.</summary>
-    static (Replay replay, int bodies) Record()
+    static (Replay replay, int fallen) Record()
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(1f / 60f);
@@ -27,14 +27,14 @@ public class ReplayTests
             host.Frame();
         }
         Assert.True(b.skirmish.ended);
-        return (b.control.CloseRecording(), host.scene.physics.bodyCount);
+        return (b.control.CloseRecording(), host.scene.FindAll<HumanBase>().Count(h => h.dead));
     }
 
     [Fact]
     public void A_recorded_battle_replayed_headless_ends_with_every_body_and_fighter_as_recorded()
     {
-        var (recorded, bodies) = Record();
-        Assert.True(bodies > 10);
+        var (recorded, fallen) = Record();
+        Assert.True(fallen > 0, "nobody fell: the digest would name no corpse's pose");
         Assert.Equal(recorded.digest, Record().replay.digest);
         Assert.Contains(recorded.frames, f => f.actions.Any(a => a.name == InputActions.Move));
         // Frames that saw the same input are one entry of the tape.

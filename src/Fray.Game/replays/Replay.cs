@@ -37,7 +37,7 @@ public sealed class Replay
     public List<InputFrame> frames = new();
     public string digest = "", outcome = "";
 
-    /// <summary>A fingerprint of the battle's state: every rigid body's pose and velocity and every fighter's health, in the world's order.</summary>
+    /// <summary>A fingerprint of the battle's state: every rigid body's pose and velocity, every fighter's health and every part of its drawn pose, in the world's order.</summary>
     public static string Digest(Scene scene)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -50,9 +50,15 @@ public sealed class Replay
             var q = rb.rotation; F(q.X); F(q.Y); F(q.Z); F(q.W);
             V(rb.velocity);
         }
+        // Every fighter's health and pose as drawn: the living model's parts, or a fallen one's limbs where they came to rest.
+        void Pose(Transform t)
+        {
+            V(t.position);
+            for (int i = 0; i < t.childCount; i++) Pose(t.GetChild(i));
+        }
         foreach (var h in scene.FindAll<HumanBase>())
         {
-            V(h.transform.position);
+            Pose(h.transform);
             BitConverter.TryWriteBytes(buf, h.health); sha.AppendData(buf);
         }
         return Convert.ToHexString(sha.GetHashAndReset());

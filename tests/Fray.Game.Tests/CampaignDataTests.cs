@@ -45,6 +45,10 @@ public class CampaignDataTests
         var root = new SceneObject("Game");
         var content = GameContent.Build(host.scene, root.transform, Good);
         Assert.Equal(new[] { "one", "two" }, content.levels.Select(l => l.sceneObject.name));
+        // A battlefield is built when its level first asks for it, not at the start: neither is yet.
+        int Built() => host.scene.templates.GetComponentsInChildren<Map>(true).Length;
+        Assert.Equal(0, Built());
+        Assert.All(content.levels, l => Assert.False(l.comingSoon));
         var one = content["one"];
         Assert.Same(content["two"], one.nextLevel);
         Assert.Null(content["two"].nextLevel);
@@ -53,6 +57,8 @@ public class CampaignDataTests
         Assert.NotNull(map);
         Assert.NotNull(map.dynamicItem);
         Assert.Equal(3, one.lvlCfg.mapTemplate.GetComponentsInChildren<EnemyNoob>(true).Length);
+        Assert.Same(one.lvlCfg.mapTemplate, one.lvlCfg.mapTemplate);
+        Assert.Equal(1, Built());
         Assert.IsType<AllDeadEnemy>(one.mainStar);
         Assert.IsType<BudgetStar>(Assert.Single(one.stars));
     }

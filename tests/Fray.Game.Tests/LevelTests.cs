@@ -385,6 +385,7 @@ public class LevelTests
         var content = GameContent.Build(host.scene, root.transform, Arena);
         var level = content["arena"];
         var data = content.campaign.pages[0].levels[0];
+        Assert.True(level.lvlCfg.mapTemplate.Exists()); // the battlefield's template is built once, when first asked for
         host.Frames(2);
         var before = Count(host);
 

@@ -39,7 +39,31 @@ public class Level : Behaviour, IPointerClickHandler
     [Serializable]
     public class LevelConfig
     {
-        public SceneObject mapTemplate;
+        [NonSerialized] SceneObject _mapTemplate;
+        [NonSerialized] Func<SceneObject> _buildMap;
+
+        /// <summary>The battlefield template; a campaign's is built the first time it is asked for.</summary>
+        public SceneObject mapTemplate
+        {
+            get
+            {
+                if (_buildMap != null)
+                {
+                    var build = _buildMap;
+                    _buildMap = null;
+                    _mapTemplate = build();
+                }
+                return _mapTemplate;
+            }
+            set { _mapTemplate = value; _buildMap = null; }
+        }
+
+        /// <summary>The battlefield is built by <paramref name="build"/> when it is first asked for, not before.</summary>
+        public void MapLater(Func<SceneObject> build) { _mapTemplate = null; _buildMap = build; }
+
+        /// <summary>Whether the level has a battlefield (built or still to build).</summary>
+        public bool hasMap => _buildMap != null || _mapTemplate.Exists();
+
         public MonoStar mainStar, failStar;
         public MonoStar[] stars = Array.Empty<MonoStar>();
         public int bonus;
@@ -308,7 +332,7 @@ public class Level : Behaviour, IPointerClickHandler
     public void AbortLevel() => Fail();
 
     /// <summary>A level without a battlefield is one still to come: its button only says so.</summary>
-    public bool comingSoon => !lvlCfg.mapTemplate.Exists();
+    public bool comingSoon => !lvlCfg.hasMap;
 
     /// <summary>Tapping the level button highlights it on the campaign map (a level still to come says so instead).</summary>
     public void Click()

@@ -77,10 +77,7 @@ public sealed class GameScene
         }
         g.sandbox = SandboxScreen.Build(g.control, g.content, canvas.transform);
         HelpScreens.Build(g.control, canvas.transform);
-        var bubble = DialogScreens.Build(canvas.transform);
-        foreach (var level in g.content.levels)
-            if (level.lvlCfg.mapTemplate.Exists())
-                foreach (var page in level.lvlCfg.mapTemplate.GetComponentsInChildren<Dialog>(true)) page.bubble = bubble;
+        g.content.dialogBubble = DialogScreens.Build(canvas.transform);
         // The rewarded breaks show over the room's screens and the campaign map; the services' windows stay above them.
         g.breakView = BreakScreen.Build(canvas.transform);
         g.env._monetize = new SceneObject("Monetize", root.transform).AddComponent<Monetize>();

@@ -17,6 +17,9 @@ public sealed class GameContent
 
     public Level this[string name] => levels.Find(l => l.sceneObject.name == name);
 
+    /// <summary>The speech bubble on the screen that the battlefields' dialogs speak in.</summary>
+    public SpeechBubble dialogBubble;
+
     /// <summary>The unit-type catalogue of the preparation room: the friendly templates that are no hero.</summary>
     public Unit[] unitCatalogue =>
         fighters.ordered.Select(t => t.root.GetComponent<Unit>()).Where(u => u != null && u.GetComponent<Hero>() == null).ToArray();
@@ -47,7 +50,7 @@ public sealed class GameContent
         foreach (var page in content.campaign.pages)
         {
             var pageObject = new SceneObject(page.name ?? "Page", levelsParent);
-            foreach (var levelData in page.levels) content.levels.Add(BuildLevel(levelData, page.look, pageObject.transform, mapsRoot, content.fighters));
+            foreach (var levelData in page.levels) content.levels.Add(BuildLevel(levelData, page.look, pageObject.transform, mapsRoot, content));
         }
         foreach (var levelData in all)
             foreach (var kind in levelData.trial ?? new())
@@ -60,7 +63,7 @@ public sealed class GameContent
         return content;
     }
 
-    static Level BuildLevel(CampaignData.LevelData data, CampaignData.LookData look, Transform parent, Transform mapsRoot, FighterTemplates fighters)
+    static Level BuildLevel(CampaignData.LevelData data, CampaignData.LookData look, Transform parent, Transform mapsRoot, GameContent content)
     {
         var o = new SceneObject(data.name, parent);
         var level = o.AddComponent<Level>();
@@ -83,7 +86,13 @@ public sealed class GameContent
         cfg.bonus = data.bonus;
         cfg.hpBuff = data.hpBuff;
         cfg.damageBuff = data.damageBuff;
-        cfg.mapTemplate = MapBuilder.Build(data, look, mapsRoot, kind => fighters[kind]?.root).sceneObject;
+        // Built when the level is first loaded: eighteen battlefields full of enemies would hold up the start.
+        cfg.MapLater(() =>
+        {
+            var map = MapBuilder.Build(data, look, mapsRoot, kind => content.fighters[kind]?.root).sceneObject;
+            foreach (var dialog in map.GetComponentsInChildren<Dialog>(true)) dialog.bubble = content.dialogBubble;
+            return map;
+        });
         var clips = SoundBank.clips;
         cfg.battleMusic = SoundBank.Meta(clips.battleMusic, loop: true, spatialBlend: 0, volume: 0.5f);
         cfg.ambient = SoundBank.Meta(clips.ambience, loop: true, spatialBlend: 0, volume: 0.4f);

@@ -323,6 +323,11 @@ public class EndOfLevelTests
         Assert.True(body.dead);
         f.control.DeadScreen();
         Assert.True(dead.activeSelf);
+        // The battle goes on: its figures so far, but no replay of a battle that has not ended.
+        static string[] Buttons(SceneObject screen) => screen.GetComponentsInChildren<Button>(true).Select(b => b.sceneObject.name).ToArray();
+        Assert.Contains("Statistics", Buttons(dead));
+        Assert.DoesNotContain("Watch Replay", Buttons(dead));
+        Assert.Contains("Watch Replay", Buttons(f.control.failScreen.mainScreen));
 
         f.Press(InputActions.Confirm);
         Assert.False(dead.activeSelf);

@@ -23,8 +23,9 @@ public static class EndScreens
         control.replayScreen = BuildReplayEnd(control, canvas);
         control.replayBar = ReplayBar(canvas);
         GiveUp(control, control.roomCfg.rankWindow);
-        // Over the end screens: each of them opens it on the battle just fought, and plays that battle back,
-        // from a row of their own above the screen's answers.
+        // Over the end screens: each of them opens it on the battle just fought, and the ended battle's
+        // screens play it back, from a row of their own above the screen's answers. The dead screen's battle
+        // goes on, so it offers the figures so far but no replay, which would leave the battle unfinished.
         var stats = StatsScreen.Build(canvas);
         foreach (var screen in new[] { control.successScreen.mainScreen, control.failScreen.mainScreen, control.roomCfg.deadScreen })
         {
@@ -35,6 +36,7 @@ public static class EndScreens
             review.transform.SetSiblingIndex(answers.GetSiblingIndex());
             ScreenKit.Button(review.transform, "Statistics", "u_statistics", color: Palette.panelLight, width: 300, height: 72)
                 .onClick.AddListener(() => stats.Show(control.currentMap?.stats));
+            if (screen == control.roomCfg.deadScreen) continue;
             ScreenKit.Button(review.transform, "Watch Replay", "u_watch_replay", color: Palette.panelLight, width: 340, height: 72)
                 .onClick.AddListener(control.WatchReplay);
         }

@@ -167,13 +167,19 @@ public class AttackTimingTests
         Assert.Equal(new[] { "Front", "", "Front", "" }, reports);
     }
 
+    /// <summary>A flat ground whose top is at height 0.</summary>
+    internal static void Ground()
+    {
+        var ground = new SceneObject("Ground").AddComponent<BoxCollider>();
+        ground.size = new Vector3(40, 1, 40);
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+    }
+
     [Fact]
     public void An_arrow_that_hits_the_ground_first_still_strikes_a_fighter_later_and_goes_five_seconds_after_the_first_contact()
     {
         using var f = new CombatFixture();
-        var ground = new SceneObject("Ground").AddComponent<BoxCollider>();
-        ground.size = new Vector3(40, 1, 40);
-        ground.transform.position = new Vector3(0, -0.5f, 0);
+        Ground();
 
         var victim = f.Body<TestEnemy>("victim", new Vector3(3, 0, 0), 30);
         var body = victim.sceneObject.AddComponent<Rigidbody>();
@@ -229,9 +235,7 @@ public class ArrowFallTests
     public void An_arrow_sweeps_its_path_in_flight_so_it_stops_at_a_thin_wall_and_sweeps_nothing_once_it_lies_still()
     {
         using var f = new CombatFixture();
-        var ground = new SceneObject("Ground").AddComponent<BoxCollider>();
-        ground.size = new Vector3(40, 1, 40);
-        ground.transform.position = new Vector3(0, -0.5f, 0);
+        AttackTimingTests.Ground();
         var wall = new SceneObject("Wall").AddComponent<BoxCollider>();
         wall.size = new Vector3(0.05f, 3, 3);
         wall.transform.position = new Vector3(4, 1.5f, 0);

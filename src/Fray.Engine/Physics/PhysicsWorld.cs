@@ -242,7 +242,7 @@ public sealed class PhysicsWorld
         // Only the transforms that changed since the last push, each once. A body pushes its own
         // transform and clears it, so a collider on the same transform moves with it; a collider alone
         // on its transform (static, or a compound part) is pushed itself.
-        for (int i = 0; i < changedCount; i++)
+        for (int i = 0; i < Math.Min(changedCount, changed.Length); i++)
         {
             var t = changed[i];
             changed[i] = null;

@@ -92,4 +92,55 @@ public class PhysicsStepTests
         Assert.True(Quaternion.Dot(turn, o.transform.rotation) > 0.9999f);
         Assert.True(Vector3.Distance(at, o.transform.position) < 0.5f);
     }
+
+    [Fact]
+    public void A_push_walks_only_the_transforms_that_changed_and_each_reaches_the_world()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        var crates = new List<SceneObject>();
+        for (int i = 0; i < 50; i++)
+        {
+            var c = new SceneObject("crate");
+            c.transform.position = new Vector3(i * 3, 0, 0);
+            c.AddComponent<BoxCollider>().size = Vector3.One;
+            crates.Add(c);
+        }
+        var carrier = new SceneObject("carrier");
+        carrier.transform.position = new Vector3(0, 0, -20);
+        var rb = carrier.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var arm = new SceneObject("arm");
+        arm.transform.SetParent(carrier.transform, false);
+        arm.transform.localPosition = new Vector3(1, 0, 0);
+        arm.AddComponent<BoxCollider>().size = Vector3.One;
+        host.Frames(3);
+
+        int walked = physics.transformsWalked, pushes = physics.pushes;
+        host.Frames(5);
+        Assert.Equal(walked, physics.transformsWalked); // nothing moved: nothing walked
+        Assert.Equal(pushes, physics.pushes);
+
+        crates[7].transform.position = new Vector3(21, 0, 10);
+        host.Frame();
+        Assert.Equal(walked + 1, physics.transformsWalked);
+        Assert.True(Physics.Raycast(new Vector3(21, 5, 10), -Vector3.UnitY, 10f));
+        Assert.False(Physics.Raycast(new Vector3(21, 5, 0), -Vector3.UnitY, 10f));
+        Assert.True(Physics.Raycast(new Vector3(24, 5, 0), -Vector3.UnitY, 10f)); // its unmoved neighbour stays
+
+        // A compound part moved on its body is pushed, the body's own transform is not.
+        arm.transform.localPosition = new Vector3(4, 0, 0);
+        host.Frame();
+        Assert.Equal(walked + 2, physics.transformsWalked);
+        Assert.Equal(pushes, physics.pushes);
+        Assert.True(Physics.Raycast(new Vector3(4, 5, -20), -Vector3.UnitY, 10f));
+        Assert.False(Physics.Raycast(new Vector3(1, 5, -20), -Vector3.UnitY, 10f));
+
+        // The body moved by code takes its part along, and only its own transform and the part's are walked.
+        carrier.transform.position = new Vector3(0, 0, -30);
+        host.Frame();
+        Assert.Equal(walked + 4, physics.transformsWalked);
+        Assert.Equal(pushes + 1, physics.pushes);
+        Assert.True(Physics.Raycast(new Vector3(4, 5, -30), -Vector3.UnitY, 10f));
+    }
 }

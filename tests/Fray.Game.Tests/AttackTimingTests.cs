@@ -167,13 +167,19 @@ public class AttackTimingTests
         Assert.Equal(new[] { "Front", "", "Front", "" }, reports);
     }
 
+    /// <summary>A flat ground whose top is at height 0.</summary>
+    internal static void Ground()
+    {
+        var ground = new SceneObject("Ground").AddComponent<BoxCollider>();
+        ground.size = new Vector3(40, 1, 40);
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+    }
+
     [Fact]
     public void An_arrow_that_hits_the_ground_first_still_strikes_a_fighter_later_and_goes_five_seconds_after_the_first_contact()
     {
         using var f = new CombatFixture();
-        var ground = new SceneObject("Ground").AddComponent<BoxCollider>();
-        ground.size = new Vector3(40, 1, 40);
-        ground.transform.position = new Vector3(0, -0.5f, 0);
+        Ground();
 
         var victim = f.Body<TestEnemy>("victim", new Vector3(3, 0, 0), 30);
         var body = victim.sceneObject.AddComponent<Rigidbody>();
@@ -225,6 +231,37 @@ public class AttackTimingTests
 
 public class ArrowFallTests
 {
+    [Fact]
+    public void An_arrow_sweeps_its_path_in_flight_so_it_stops_at_a_thin_wall_and_sweeps_nothing_once_it_lies_still()
+    {
+        using var f = new CombatFixture();
+        AttackTimingTests.Ground();
+        var wall = new SceneObject("Wall").AddComponent<BoxCollider>();
+        wall.size = new Vector3(0.05f, 3, 3);
+        wall.transform.position = new Vector3(4, 1.5f, 0);
+
+        var o = new SceneObject("Arrow");
+        o.transform.position = new Vector3(0, 1, 0);
+        o.transform.rotation = MathX.Euler(0, 90, 0); // its length along +x
+        var rig = o.AddComponent<Rigidbody>();
+        rig.mass = 0.1f;
+        rig.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        o.AddComponent<BoxCollider>().size = new Vector3(0.06f, 0.06f, 0.8f);
+        var arrow = o.AddComponent<Arrow>();
+        arrow.rig = rig;
+        f.host.Frame();
+        arrow.Shoot(_ => false);
+        rig.velocity = new Vector3(80, 0, 0); // more than its length and the wall's width a step
+        f.host.Frame();
+        Assert.Equal(CollisionDetectionMode.Continuous, rig.collisionDetectionMode);
+        f.host.Seconds(0.5f);
+        Assert.True(o.transform.position.X < 4, $"the arrow passed the wall: at {o.transform.position}");
+
+        Assert.True(f.host.Until(() => rig.velocity.Length() < 0.1f, 5));
+        f.host.Frame();
+        Assert.Equal(CollisionDetectionMode.Discrete, rig.collisionDetectionMode);
+    }
+
     [Fact]
     public void An_arrow_that_leaves_the_battlefield_is_removed_once_it_falls_past_the_limit()
     {

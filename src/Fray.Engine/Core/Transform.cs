@@ -41,9 +41,21 @@ public sealed class Transform
         set
         {
             _hasChanged = value;
-            if (!value)
+            if (value) QueuePush();
+            else
                 for (var t = this; t != null && t.subtreeInvalid; t = t._parent) t.subtreeInvalid = false;
         }
+    }
+
+    /// <summary>The world whose bodies or colliders sit on this transform, and how many of them do.</summary>
+    internal PhysicsWorld physics;
+    internal int physicsParts;
+    /// <summary>Whether this transform waits in its world's list of changed transforms.</summary>
+    internal bool pushQueued;
+
+    void QueuePush()
+    {
+        if (physics != null && !pushQueued) { pushQueued = true; physics.Changed(this); }
     }
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
@@ -258,6 +270,7 @@ public sealed class Transform
     {
         if (subtreeInvalid) return;
         _hasChanged = true;
+        QueuePush();
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
         subtreeInvalid = true;

@@ -104,6 +104,7 @@ public abstract class Collider : Behaviour
         if (wantsCollision) world.listeningShapes++;
         parentAtAttach = transform.parent;
         pushedVersion = pushedEpoch = -1;
+        world.Watch(transform);
         transform.hasChanged = false;
     }
 
@@ -113,6 +114,7 @@ public abstract class Collider : Behaviour
         if (shape == null) return;
         var s = shape;
         shape = null;
+        world.Unwatch(transform);
         if (_isTrigger) world.triggers.Remove(this);
         if (wantsCollision) world.listeningShapes--;
         if (body != null)

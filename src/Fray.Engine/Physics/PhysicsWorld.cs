@@ -51,6 +51,8 @@ public sealed class PhysicsWorld
         staticColliders.Clear();
         triggers.Clear();
         live.Clear();
+        Array.Clear(changed);
+        changedCount = 0;
         _world.Dispose();
     }
 
@@ -237,34 +239,69 @@ public sealed class PhysicsWorld
     {
         fresh.Clear();
         rebuilds.Clear();
-        for (int i = 0; i < staticColliders.Count; i++)
+        // Only the transforms that changed since the last push, each once. A body pushes its own
+        // transform and clears it, so a collider on the same transform moves with it; a collider alone
+        // on its transform (static, or a compound part) is pushed itself.
+        for (int i = 0; i < Math.Min(changedCount, changed.Length); i++)
         {
-            var c = staticColliders[i];
-            if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
+            var t = changed[i];
+            changed[i] = null;
+            t.pushQueued = false;
+            transformsWalked++;
+            if (t.physicsParts == 0) { if (t.physics == this) { t.physics = null; watched--; } continue; }
+            if (!t.hasChanged) continue;
+            var list = t.sceneObject.components;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Rigidbody rb && rb.body != null) rb.PushTransform();
+            if (t.hasChanged)
+                for (int k = 0; k < list.Count; k++)
+                    if (list[k] is Collider c && c.shape != null && !c.PushPose()) rebuilds.Add(c);
+            t.hasChanged = false;
         }
-        // Cleared after all pushes: one transform may carry several colliders (all of one static body).
-        for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].transform.hasChanged = false;
-        // One pass over the bodies, each cleared after its own pushes: the colliders on one transform all
-        // belong to the one body nearest up the hierarchy, so no other body's push reads what is cleared.
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var cs = rb.colliders;
-            if (rb.body != null)
-            {
-                rb.PushTransform();
-                for (int k = 0; k < cs.Count; k++)
-                {
-                    var c = cs[k];
-                    if (c.transform.hasChanged && !c.PushPose()) rebuilds.Add(c);
-                }
-            }
-            for (int k = 0; k < cs.Count; k++) cs[k].transform.hasChanged = false;
-        }
-        // Shapes that changed scale or parent are rebuilt after the passes, which they would disturb.
+        changedCount = 0;
+        // Shapes that changed scale or parent are rebuilt after the pass, which they would disturb.
         for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
         rebuilds.Clear();
         if (orderDirty) SortByDepth();
+    }
+
+    // ---- the changed transforms ----
+
+    /// <summary>
+    /// Transforms carrying a body or collider of this world whose pose changed since the last push, each
+    /// once. Animators pose their rigs on the worker threads, so a transform takes its slot atomically; the
+    /// list has room for every watched transform, which it never outgrows.
+    /// </summary>
+    Transform[] changed = new Transform[64];
+    int changedCount;
+    /// <summary>Transforms whose <see cref="Transform.physics"/> is this world.</summary>
+    int watched;
+
+    /// <summary>Changed transforms the push passes have walked so far.</summary>
+    public int transformsWalked { get; private set; }
+
+    internal void Changed(Transform t)
+    {
+        int i = Interlocked.Increment(ref changedCount) - 1;
+        if (i < changed.Length) changed[i] = t;
+    }
+
+    /// <summary>A body or collider of this world now sits on <paramref name="t"/>, whose pose it has just taken.</summary>
+    internal void Watch(Transform t)
+    {
+        if (t.physicsParts++ > 0) return;
+        if (t.physics == this) return; // still queued from before
+        t.physics = this;
+        if (++watched > changed.Length) Array.Resize(ref changed, Math.Max(watched, changed.Length * 2));
+    }
+
+    /// <summary>A body or collider of this world left <paramref name="t"/>.</summary>
+    internal void Unwatch(Transform t)
+    {
+        if (t.physics != this || t.physicsParts == 0) return;
+        if (--t.physicsParts > 0 || t.pushQueued) return; // a queued one lets go at the next push
+        t.physics = null;
+        watched--;
     }
 
     readonly List<Collider> rebuilds = new();

@@ -205,6 +205,7 @@ public sealed class Rigidbody : Component
         parentAtAttach = transform.parent;
         ApplySettings();
         world.AddBody(this);
+        world.Watch(transform);
         transform.hasChanged = false;
         return body;
     }
@@ -220,6 +221,7 @@ public sealed class Rigidbody : Component
         colliders.Clear();
         body = null;
         world.RemoveBody(this);
+        world.Unwatch(transform);
         if (b.IsValid) world.world.Remove(b);
         // A collider that lives on (only this component went) falls back to the next body up, or a static one.
         if (!sceneObject.destroyed && sceneObject.activeInHierarchy)

@@ -23,6 +23,13 @@ public class Arrow : Behaviour
     /// <summary>Below this height an arrow has left the battlefield for good.</summary>
     public const float FallLimit = -50f;
 
+    /// <summary>
+    /// From this speed on an arrow sweeps its path every step: in flight (24 m/s) it crosses a fighter's
+    /// width in one step. Slower, it cannot pass a fighter between two steps, and the ordinary contacts
+    /// find what it meets; a spent arrow lying about sweeps nothing.
+    /// </summary>
+    public const float SweptFrom = 8f;
+
     /// <summary>An arrow that flew off the battlefield and touched nothing is removed once it falls past the limit.</summary>
     public override void Update()
     {
@@ -30,7 +37,11 @@ public class Arrow : Behaviour
         {
             broken = true;
             scene.Destroy(sceneObject);
+            return;
         }
+        if (!rig.Exists()) return;
+        var mode = rig.velocity.LengthSquared() >= SweptFrom * SweptFrom ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+        if (rig.collisionDetectionMode != mode) rig.collisionDetectionMode = mode;
     }
 
     public override void OnCollisionEnter(Collision collision)

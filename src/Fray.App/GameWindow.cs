@@ -24,6 +24,7 @@ public sealed class GameWindow(CommandLine cmd)
         // The preset is known once there is a context to ask for its renderer; only one that multisamples
         // opens its window again (a software renderer would pay for multisampling on every fragment).
         var rendererName = RenderQuality.RendererName();
+        Application.graphicsAuto = RenderQuality.Auto(rendererName);
         GraphicsQuality Chosen() => cmd.quality ?? Application.graphicsQuality;
         Application.graphicsQuality = window?.graphics ?? GraphicsQuality.Auto;
         var quality = RenderQuality.For(Chosen(), rendererName);

@@ -92,6 +92,16 @@ public class PreferencesTests
             Assert.Equal(Env.localization.GetString("u_graphics_" + Application.graphicsQuality.ToString().ToLowerInvariant()), screen.graphicsLabel.text);
         }
         Assert.Equal(new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High, GraphicsQuality.Auto }, seen);
+        // In a window on software graphics, automatic says what it stands for.
+        Application.graphicsAuto = GraphicsQuality.Low;
+        try
+        {
+            for (int i = 0; i < 4; i++) screen.NextGraphics();
+            f.host.Frame();
+            Assert.Equal(GraphicsQuality.Auto, Application.graphicsQuality);
+            Assert.Equal("Graphics: automatic (low)", screen.graphicsLabel.text);
+        }
+        finally { Application.graphicsAuto = GraphicsQuality.Auto; }
         screen.NextGraphics();
         f.Start();
         Assert.Equal(GraphicsQuality.Low, Preferences.current.graphics);

@@ -56,8 +56,11 @@ public sealed class RenderQuality
         GraphicsQuality.Low => low,
         GraphicsQuality.Medium => medium,
         GraphicsQuality.High => high,
-        _ => IsSoftware(renderer) ? low : high,
+        _ => For(Auto(renderer), renderer),
     };
+
+    /// <summary>The preset that suits the renderer named: low for software GL, else high.</summary>
+    public static GraphicsQuality Auto(string renderer) => IsSoftware(renderer) ? GraphicsQuality.Low : GraphicsQuality.High;
 
     public static bool IsSoftware(string renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)

@@ -57,6 +57,8 @@ public static class Application
 
     /// <summary>The drawing's quality the player chose; the host draws at it from its next frame (Auto: what suits the graphics found).</summary>
     public static GraphicsQuality graphicsQuality;
+    /// <summary>The preset Auto stands for on the graphics the host found (Auto itself while no graphics are known).</summary>
+    public static GraphicsQuality graphicsAuto;
 
     /// <summary>
     /// The scene the game asks to go on with (a replay to watch, the game again after it), made by the host

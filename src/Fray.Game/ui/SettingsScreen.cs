@@ -140,7 +140,12 @@ public sealed class SettingsScreen : Behaviour
         var p = Preferences.current;
         if (fullScreenLabel.Exists()) fullScreenLabel.text = Text(p.fullScreen ? "u_fullscreen_on" : "u_fullscreen_off");
         if (windowSizeLabel.Exists()) windowSizeLabel.text = p.windowWidth + " × " + p.windowHeight;
-        if (graphicsLabel.Exists()) graphicsLabel.text = Text("u_graphics_" + p.graphics.ToString().ToLowerInvariant());
+        // Automatic names the preset it stands for on this machine's graphics, once the window knows them.
+        var auto = Application.graphicsAuto;
+        if (graphicsLabel.Exists())
+            graphicsLabel.text = p.graphics == GraphicsQuality.Auto && auto != GraphicsQuality.Auto
+                ? Text("u_graphics_auto_as", Text("u_quality_" + auto.ToString().ToLowerInvariant()))
+                : Text("u_graphics_" + p.graphics.ToString().ToLowerInvariant());
     }
 
     public override void LateUpdate() => ShowWindow();

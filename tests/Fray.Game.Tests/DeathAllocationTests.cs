@@ -44,4 +44,31 @@ public class DeathAllocationTests
         Assert.Empty(victim.ragdollLocation.sceneObject.GetComponentsInChildren<Rigidbody>(true));
         Assert.True(rest <= 2048, $"{rest} B allocated laying a corpse to rest");
     }
+
+    [Fact]
+    public void A_spent_arrow_flies_again_from_the_bow_and_sticks_as_a_new_one_would()
+    {
+        var (host, _, skirmish, _) = DuelTests.Setup("EnemyArcher", 4, "boxer:4", start: true, frameSeconds: 1f / 60f, logged: false);
+        using var _h = host;
+        var map = skirmish.level.map.sceneObject;
+        foreach (var f in map.GetComponentsInChildren<HumanBase>()) f.BuffHP(1000);
+        var resting = new HashSet<Arrow>();
+        Arrow again = null;
+        Assert.True(host.Until(() =>
+        {
+            foreach (var a in map.GetComponentsInChildren<Arrow>(true))
+                if (!a.sceneObject.activeInHierarchy) resting.Add(a);
+                else if (resting.Contains(a) && a.rig.Exists() && a.rig.velocity.Length() > Arrow.SweptFrom) { again = a; return true; }
+            return false;
+        }, 60), $"no spent arrow flew again ({resting.Count} were taken off)");
+        // Loosed again: whole, armed, drawn, in the physics world and flying at the bow's speed.
+        Assert.False(again.broken);
+        Assert.True(again.enabled);
+        Assert.NotNull(again.result);
+        Assert.False(again.rig.IsSleeping());
+        Assert.NotNull(again.GetComponentInChildren<MeshRenderer>());
+        // It ends as any arrow does: stuck in a fighter or lying spent, and off the field 5 s after it touched down.
+        Assert.True(host.Until(() => again.broken || !again.sceneObject.activeInHierarchy, 10), "the arrow flew on and on");
+        if (again.Exists() && again.sceneObject.activeInHierarchy && again.transform.parent?.name == "Socket") Assert.False(again.rig.Exists());
+    }
 }

@@ -19,8 +19,20 @@ public class Arrow : Behaviour
     [NonSerialized] Stack<Arrow> spent;
     [NonSerialized] Func<bool> takeOff;
 
-    /// <summary>A spent arrow of <paramref name="template"/> switched on again, else a new one on the field.</summary>
+    /// <summary>A spent arrow of <paramref name="template"/> switched on again, else a new one, on the field being fought on.</summary>
     public static Arrow Take(Arrow template, Scene scene)
+    {
+        var arrow = TakeSpent(template);
+        if (arrow == null)
+        {
+            arrow = scene.Instantiate(template);
+            arrow.origin = template;
+        }
+        Env.levelControl?.currentMap?.AddItems(arrow.sceneObject);
+        return arrow;
+    }
+
+    static Arrow TakeSpent(Arrow template)
     {
         var pool = template.spent;
         while (pool != null && pool.Count > 0)
@@ -35,10 +47,7 @@ public class Arrow : Behaviour
             again.rig.angularVelocity = System.Numerics.Vector3.Zero;
             return again;
         }
-        var arrow = scene.Instantiate(template);
-        arrow.origin = template;
-        Env.levelControl?.currentMap?.AddItems(arrow.sceneObject);
-        return arrow;
+        return null;
     }
 
     /// <summary>Arms the arrow; the shooter has placed it and given it its velocity.</summary>
@@ -93,7 +102,7 @@ public class Arrow : Behaviour
         broken = true;
         enabled = false;
         result = null;
-        if (rig.Exists() && origin.Exists() && !rig.destroyed)
+        if (rig.Exists() && origin.Exists())
         {
             sceneObject.SetActive(false);
             (origin.spent ??= new Stack<Arrow>()).Push(this);

@@ -138,8 +138,14 @@ public sealed class SceneObject : IDestroyable
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        if (includeInactive || activeInHierarchy) CollectInChildren(this, includeInactive, list);
+        GetComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>Adds the components to <paramref name="list"/> (not cleared first), making no array.</summary>
+    public void GetComponentsInChildren<T>(List<T> list, bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy) CollectInChildren(this, includeInactive, list);
     }
 
     static void CollectInChildren<T>(SceneObject o, bool includeInactive, List<T> list) where T : class

@@ -134,8 +134,9 @@ public sealed class CharacterJoint : Component
     {
         if (socket == null) return;
         var world = scene?.physics ?? own?.world;
-        foreach (var c in new Constraint[] { socket, cone, twist })
-            if (c != null && c.Handle.IsZero == false && world != null) TryRemove(world, c);
+        TryRemove(world, socket);
+        TryRemove(world, cone);
+        TryRemove(world, twist);
         if (other != null && !enableCollision && world != null) world.IgnorePair(own, other, false);
         socket = null; cone = null; twist = null; other = null;
     }
@@ -144,6 +145,7 @@ public sealed class CharacterJoint : Component
 
     static void TryRemove(PhysicsWorld world, Constraint c)
     {
+        if (c == null || c.Handle.IsZero || world == null) return;
         try { world.world.Remove(c); }
         catch (Exception e) { EngineLog.Exception(e); }
     }

@@ -152,6 +152,20 @@ public abstract class Collider : Behaviour
         return s;
     }
 
+    /// <summary>
+    /// Builds the shape ahead for a collider that waits switched off to join its body later (a ragdoll's
+    /// bone, switched on at death): joining then takes this shape, posed anew, and makes none.
+    /// </summary>
+    public void Prepare()
+    {
+        if (shape != null || spare != null || destroyed) return;
+        var rb = FindBody();
+        if (rb == null) return;
+        spare = MakeShape(rb.transform);
+        spareBody = rb;
+        parentAtAttach = transform.parent;
+    }
+
     /// <summary>The shape kept from the last detach from a body, and that body.</summary>
     ColliderShape spare;
     Rigidbody spareBody;

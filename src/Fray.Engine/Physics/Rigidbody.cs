@@ -178,11 +178,12 @@ public sealed class Rigidbody : Component
     {
         if (EnsureBody() == null) return;
         // Colliders that were enabled before this body (and sit on static bodies or a farther body) join it now.
-        var list = GetComponentsInChildren<Collider>();
+        var list = CollidersBelow();
         foreach (var c in list)
             if (c.shape != null && c.body != this && c.FindBody() == this) { c.Detach(true); c.Attach(); }
             else if (c.shape == null) c.Attach();
-        foreach (var j in joints.ToArray()) j.Connect();
+        list.Clear();
+        for (int i = 0; i < joints.Count; i++) joints[i].Connect();
         GetComponent<CharacterJoint>()?.Connect();
     }
 
@@ -215,9 +216,9 @@ public sealed class Rigidbody : Component
         if (body == null) return;
         var b = body;
         // Joints on either side lose their constraints with the body.
-        foreach (var j in joints.ToArray()) j.Disconnect();
+        for (int i = 0; i < joints.Count; i++) joints[i].Disconnect();
         GetComponent<CharacterJoint>()?.Disconnect();
-        foreach (var c in colliders.ToArray()) c.Detach(false);
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Detach(false);
         colliders.Clear();
         body = null;
         world.RemoveBody(this);
@@ -225,8 +226,27 @@ public sealed class Rigidbody : Component
         if (b.IsValid) world.world.Remove(b);
         // A collider that lives on (only this component went) falls back to the next body up, or a static one.
         if (!sceneObject.destroyed && sceneObject.activeInHierarchy)
-            foreach (var c in GetComponentsInChildren<Collider>()) if (c.shape == null) c.Attach();
+        {
+            var list = CollidersBelow();
+            foreach (var c in list) if (c.shape == null) c.Attach();
+            list.Clear();
+        }
     }
+
+    /// <summary>
+    /// The active colliders on this object and below, in a list kept for the purpose: a ragdoll switched
+    /// on or off makes no array per bone. Physics runs on the frame's thread; the list is emptied after use.
+    /// </summary>
+    List<Collider> CollidersBelow()
+    {
+        var list = collidersBelow;
+        list.Clear();
+        sceneObject.GetComponentsInChildren(list);
+        return list;
+    }
+
+    [ThreadStatic] static List<Collider> _collidersBelow;
+    static List<Collider> collidersBelow => _collidersBelow ??= new List<Collider>();
 
     /// <summary>The world is gone: drop every Jitter object without touching it.</summary>
     internal void Forget()

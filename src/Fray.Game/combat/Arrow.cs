@@ -4,7 +4,9 @@ namespace Fray.Game;
 
 /// <summary>
 /// A projectile: hands whatever it collides with to its shooter's hit test until one is accepted,
-/// and removes itself 5 s after its first collision.
+/// and is taken off the field 5 s after its first collision. An arrow that stuck in a fighter goes with
+/// it; one that lies spent on the ground waits switched off to be loosed again from the same bow's
+/// template, so that a volley makes no new arrows once the first ones are spent.
 /// </summary>
 public class Arrow : Behaviour
 {
@@ -12,6 +14,41 @@ public class Arrow : Behaviour
     [NonSerialized] public bool broken;
     [NonSerialized] public Func<Rigidbody, bool> result;
     [NonSerialized] bool removalScheduled;
+    /// <summary>The template this arrow was made from, and on a template the spent arrows waiting to fly again.</summary>
+    [NonSerialized] Arrow origin;
+    [NonSerialized] Stack<Arrow> spent;
+    [NonSerialized] Func<bool> takeOff;
+
+    /// <summary>A spent arrow of <paramref name="template"/> switched on again, else a new one, on the field being fought on.</summary>
+    public static Arrow Take(Arrow template, Scene scene)
+    {
+        var arrow = TakeSpent(template);
+        if (arrow == null)
+        {
+            arrow = scene.Instantiate(template);
+            arrow.origin = template;
+        }
+        Env.levelControl?.currentMap?.AddItems(arrow.sceneObject);
+        return arrow;
+    }
+
+    static Arrow TakeSpent(Arrow template)
+    {
+        var pool = template.spent;
+        while (pool != null && pool.Count > 0)
+        {
+            var again = pool.Pop();
+            if (!again.Exists() || !again.rig.Exists()) continue;
+            again.broken = false;
+            again.removalScheduled = false;
+            again.result = null;
+            again.enabled = true;
+            again.sceneObject.SetActive(true);
+            again.rig.angularVelocity = System.Numerics.Vector3.Zero;
+            return again;
+        }
+        return null;
+    }
 
     /// <summary>Arms the arrow; the shooter has placed it and given it its velocity.</summary>
     public void Shoot(Func<Rigidbody, bool> callback)
@@ -56,14 +93,22 @@ public class Arrow : Behaviour
         // The first contact sets the removal; later ones would only schedule the same end later.
         if (removalScheduled) return;
         removalScheduled = true;
-        Env.RunDelay(() =>
+        Env.RunDelay(takeOff ??= TakeOff, 5f);
+    }
+
+    bool TakeOff()
+    {
+        if (!this.Exists()) return true;
+        broken = true;
+        enabled = false;
+        result = null;
+        if (rig.Exists() && origin.Exists())
         {
-            if (!this.Exists()) return true;
-            broken = true;
-            enabled = false;
-            scene.Destroy(sceneObject);
-            return true;
-        }, 5f);
+            sceneObject.SetActive(false);
+            (origin.spent ??= new Stack<Arrow>()).Push(this);
+        }
+        else scene.Destroy(sceneObject);
+        return true;
     }
 }
 

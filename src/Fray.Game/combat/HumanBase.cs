@@ -71,6 +71,10 @@ public class HumanBase : Human
     [NonSerialized] bool _dead, _active;
     [NonSerialized] NavAgent _agent;
     [NonSerialized] List<Rigidbody> _ragdollRigidbodys = new();
+    /// <summary>Every body of the ragdoll, made with the fighter; <see cref="ragdollRigidbodys"/> holds them from death to rest.</summary>
+    [NonSerialized] readonly List<Rigidbody> ragdollBodies = new();
+    /// <summary>The death cry a moment after the fall, one delegate a fighter.</summary>
+    [NonSerialized] Func<bool> deathCry;
     [NonSerialized] Transform _socket;
     [NonSerialized] Sound _sound;
     [NonSerialized] AudioSource _sources;
@@ -154,7 +158,18 @@ public class HumanBase : Human
                 return false;
             });
             foreach (var o in accessories) scene.DestroyImmediate(o);
+            // The bones' bodies, gathered once: a death hands them to the field's remains without a search.
+            GatherRagdollBodies();
+            foreach (var c in copy.GetComponentsInChildren<Collider>(true)) c.Prepare();
         }
+        deathCry = CryOut;
+    }
+
+    void GatherRagdollBodies()
+    {
+        ragdollBodies.Clear();
+        for (int i = 0; i < ragdollLocation.childCount; i++) ragdollLocation.GetChild(i).sceneObject.GetComponentsInChildren(ragdollBodies, true);
+        _ragdollRigidbodys.Capacity = Math.Max(_ragdollRigidbodys.Capacity, ragdollBodies.Count);
     }
 
     public void BuffHP(int multiplier)
@@ -253,12 +268,7 @@ public class HumanBase : Human
         if (cfg.dead?.clip != null && _sound.Exists())
         {
             _sound.Stop();
-            var deadMeta = cfg.dead;
-            Env.RunDelay(() =>
-            {
-                if (this.Exists() && _sound.Exists()) _sound.AddPlay(deadMeta);
-                return true;
-            }, 0.1f);
+            Env.RunDelay(deathCry ??= CryOut, 0.1f);
         }
 
         _dead = true;
@@ -278,7 +288,9 @@ public class HumanBase : Human
             if (model != null) model.SetActive(false);
             if (rig.Exists()) scene.Destroy(rig);
             ragdollLocation.sceneObject.SetActive(true);
-            _ragdollRigidbodys = new List<Rigidbody>(ragdollLocation.sceneObject.GetComponentsInChildren<Rigidbody>());
+            if (ragdollBodies.Count == 0) GatherRagdollBodies();
+            _ragdollRigidbodys.Clear();
+            foreach (var body in ragdollBodies) if (body.Exists() && body.sceneObject.activeInHierarchy) _ragdollRigidbodys.Add(body);
             foreach (var body in _ragdollRigidbodys) totalMass += body.mass;
             if (totalMass > 0)
                 foreach (var body in _ragdollRigidbodys)
@@ -298,6 +310,12 @@ public class HumanBase : Human
 
         onKill?.Invoke(force * deadForceMultiplier, mode, totalMass);
         if (_ragdollRigidbodys.Count > 0) Remains.For(this)?.AddFallen(this);
+    }
+
+    bool CryOut()
+    {
+        if (this.Exists() && _sound.Exists()) _sound.AddPlay(cfg.dead);
+        return true;
     }
 
     /// <summary>Whether the ragdoll has come to rest and lies as a corpse, posed but without physics.</summary>

@@ -156,8 +156,7 @@ public static class Strikes
         if (!template.Exists() || muzzle == null || !target.Exists()) return;
         var aim = Aim(muzzle.position, target, speed, lead);
         var scene = shooter.scene ?? Scene.current;
-        var arrow = scene.Instantiate(template);
-        Env.levelControl?.currentMap?.AddItems(arrow.sceneObject);
+        var arrow = Arrow.Take(template, scene);
         arrow.transform.position = muzzle.position;
         arrow.transform.LookAt(aim);
         if (arrow.rig.Exists()) arrow.rig.velocity = arrow.transform.forward * speed;

@@ -56,10 +56,21 @@ public static class RagdollKit
     public static void Release(Transform root)
     {
         if (root == null || root.sceneObject.destroyed) return;
-        var scene = root.sceneObject.scene;
-        foreach (var j in root.sceneObject.GetComponentsInChildren<CharacterJoint>(true)) scene.DestroyImmediate(j);
-        foreach (var c in root.sceneObject.GetComponentsInChildren<Collider>(true)) scene.DestroyImmediate(c);
-        foreach (var r in root.sceneObject.GetComponentsInChildren<Rigidbody>(true)) scene.DestroyImmediate(r);
+        DestroyAll(root.sceneObject, joints ??= new());
+        DestroyAll(root.sceneObject, colliders ??= new());
+        DestroyAll(root.sceneObject, bodies ??= new());
+    }
+
+    // Kept between corpses, one set a thread, so that laying one to rest makes no arrays.
+    [ThreadStatic] static List<CharacterJoint> joints;
+    [ThreadStatic] static List<Collider> colliders;
+    [ThreadStatic] static List<Rigidbody> bodies;
+
+    static void DestroyAll<T>(SceneObject root, List<T> found) where T : Component
+    {
+        root.GetComponentsInChildren(found, true);
+        foreach (var c in found) root.scene.DestroyImmediate(c);
+        found.Clear();
     }
 
     /// <summary>Copies the pose of <paramref name="origin"/> onto <paramref name="next"/>: world placement and local scale, children matched by index.</summary>

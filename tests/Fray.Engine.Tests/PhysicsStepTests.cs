@@ -39,15 +39,22 @@ public class PhysicsStepTests
         }
     }
 
-    [Fact]
-    public void A_body_made_and_moved_between_frames_starts_where_its_object_was_put()
+    /// <summary>A field of ground whose changed transforms reach the world once, at the end of each frame, as the game's do.</summary>
+    static HeadlessHost GroundPushedAtFrameEnd()
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         host.scene.physics.autoSyncTransforms = false;
         host.scene.afterFrame += () => host.scene.physics.SyncTransforms();
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        return host;
+    }
+
+    [Fact]
+    public void A_body_made_and_moved_between_frames_starts_where_its_object_was_put()
+    {
+        using var host = GroundPushedAtFrameEnd();
         host.Frames(2);
         // Made at the origin, as a copy of a template is, then put in its place before the next frame.
         var o = new SceneObject("fighter");
@@ -65,12 +72,7 @@ public class PhysicsStepTests
     [Fact]
     public void A_pose_the_step_wrote_back_is_never_pushed_again_and_a_turn_by_code_reaches_its_body()
     {
-        using var host = new HeadlessHost();
-        host.scene.physics.autoSyncTransforms = false;
-        host.scene.afterFrame += () => host.scene.physics.SyncTransforms();
-        var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        using var host = GroundPushedAtFrameEnd();
         var o = new SceneObject("fighter");
         o.transform.position = new Vector3(0, 3, 0);
         o.AddComponent<CapsuleCollider>().height = 1.8f;

@@ -45,9 +45,12 @@ public partial class LevelControl
     /// </summary>
     public void TapeSetUp(Replay replay)
     {
-        Repeatable(replay?.seed ?? (battleSeed ??= GameRandom.Range(1, int.MaxValue)));
+        Repeatable(replay?.seed ?? BattleSeed());
         scene.input.tape = replay != null ? InputTape.Play(replay.frames) : InputTape.Record();
     }
+
+    /// <summary>The seed of this battle: the one given, else one drawn now and kept for the rest of it.</summary>
+    int BattleSeed() => battleSeed ??= GameRandom.Range(1, int.MaxValue);
 
     /// <summary>
     /// The randomness starts from <paramref name="seed"/>, and the physics solves its contacts in a
@@ -67,7 +70,7 @@ public partial class LevelControl
     /// </summary>
     void BeginTape(Replay replay)
     {
-        int seed = replay?.seed ?? (battleSeed ??= GameRandom.Range(1, int.MaxValue));
+        int seed = replay?.seed ?? BattleSeed();
         Repeatable(seed);
         watching = replay;
         if (replay != null)

@@ -19,6 +19,7 @@ public static partial class Program
           --simulate --replay FILE          play it headless and say whether it ended as recorded (exit code 1 if not, or if refused)
           --no-budget                       with --simulate: the level's budget grows to the army's cost (balance runs)
           --stats FILE                      with --simulate: write the battle's statistics to FILE (.csv: a row per fighter; .json)
+          --record FILE                     with --simulate: write the battle's replay to FILE (check it with --simulate --replay FILE)
           --sandbox [MAP]                   the sandbox on MAP (default: the last layout's map): both armies placed freely, no budget
           --showcase NAME                   one scene for looking at one part alone (--showcase alone lists them):
         {Showcases.List("              ")}
@@ -118,7 +119,9 @@ public static partial class Program
         }
         var outcome = battle.Outcome();
         Console.WriteLine(outcome);
-        if (cmd.stats != null && Fray.Game.StatsExport.Write(battle.stats, cmd.stats) is { } failed)
+        var failed = cmd.stats != null ? Fray.Game.StatsExport.Write(battle.stats, cmd.stats) : null;
+        failed ??= cmd.record != null ? battle.replay?.Write(cmd.record) : null;
+        if (failed != null)
         {
             Console.Error.WriteLine(failed);
             return 1;
@@ -136,6 +139,8 @@ public sealed class CommandLine
     public string replay;
     /// <summary>--stats FILE: where a simulated battle's statistics go.</summary>
     public string stats;
+    /// <summary>--record FILE: where a simulated battle's replay goes.</summary>
+    public string record;
     /// <summary>--sandbox [MAP]: the sandbox, on MAP when one is named ("" when not).</summary>
     public string sandbox;
     /// <summary>--keys: keys held on given frames, as a player would press them.</summary>
@@ -191,6 +196,7 @@ public sealed class CommandLine
                 case "--army": c.army = Next(); break;
                 case "--hero": c.hero = Next(); break;
                 case "--stats": c.stats = Next(); break;
+                case "--record": c.record = Next(); break;
                 case "--sandbox" when i + 1 == args.Length || args[i + 1].StartsWith("--"): c.sandbox = ""; break;
                 case "--sandbox": c.sandbox = Next(); break;
                 case "--keys": c.keys = KeyScript.Parse(Next()); break;

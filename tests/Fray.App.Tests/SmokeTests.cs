@@ -62,6 +62,24 @@ public class SmokeTests
     }
 
     [Fact]
+    public void A_large_battle_recorded_in_one_process_ends_as_recorded_in_another()
+    {
+        // Every process seeds hash tables afresh: bows, falls and ragdolls among many touching bodies
+        // (this battle ended otherwise from run to run while contacts joined in the broad phase's order).
+        var data = Path.Combine(Path.GetTempPath(), "fray-record-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(data, "frost2.replay");
+        var (code, output) = AppRunner.RunHeadlessOn(data, 300, "--simulate", "frost2", "--army", "hunter:17,knight:1,cook:11",
+            "--seed", "1843096550", "--no-budget", "--record", file);
+        Assert.True(code == 0, output);
+        var outcome = System.Text.RegularExpressions.Regex.Match(output, @"(?m)^(success|failure), [^\r\n]*").Value;
+        Assert.True(outcome != "", output);
+        (code, output) = AppRunner.RunHeadlessOn(data, 300, "--simulate", "--replay", file);
+        Assert.True(code == 0, output);
+        Assert.Contains("The replay ended as recorded: " + outcome, output);
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void Unknown_options_are_refused_and_help_is_printed()
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--nonsense" }));

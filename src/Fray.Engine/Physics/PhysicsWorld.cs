@@ -25,6 +25,8 @@ public sealed class PhysicsWorld
     {
         this.scene = scene;
         filters = new Filters(this);
+        joinInOrder = JoinInOrder;
+        gatherPair = GatherPair;
         Array.Fill(layerCollisions, ~0u);
     }
 
@@ -81,6 +83,57 @@ public sealed class PhysicsWorld
     }
 
     public const int DefaultWorkerThreads = 4;
+
+    /// <summary>
+    /// Whether the same battle comes out the same in every run, to the bit, in any process (a recorded or
+    /// replayed battle): Jitter solves its contacts and joints in its repeatable order on one thread, and
+    /// the contacts a step finds join the world in the order of their shapes' ids. Jitter's broad phase
+    /// keeps its pairs in a hash table whose order each process seeds afresh, and the order new contacts
+    /// join in decides how the islands of touching bodies form, which the solver follows.
+    /// </summary>
+    public bool repeatable
+    {
+        get => _repeatable;
+        set
+        {
+            if (_repeatable == value) return;
+            _repeatable = value;
+            world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+            if (value) world.PreStep += joinInOrder; else world.PreStep -= joinInOrder;
+        }
+    }
+    bool _repeatable;
+    World.WorldStep joinInOrder;
+    Action<IDynamicTreeProxy, IDynamicTreeProxy> gatherPair;
+    readonly List<(RigidBodyShape a, RigidBodyShape b)> overlaps = new();
+
+    /// <summary>
+    /// Before Jitter's own pass over the broad phase, makes the contacts that pass will find new, in the
+    /// order of their shapes' ids: the same tests as its pass (the pair rules, an awake and a moving body,
+    /// the shapes touching), so it then finds them made and only adds their points.
+    /// </summary>
+    void JoinInOrder(TimeStep step)
+    {
+        overlaps.Clear();
+        _world.DynamicTree.EnumerateOverlaps(gatherPair);
+        overlaps.Sort(static (x, y) => x.a.ShapeId != y.a.ShapeId ? x.a.ShapeId.CompareTo(y.a.ShapeId) : x.b.ShapeId.CompareTo(y.b.ShapeId));
+        foreach (var (a, b) in overlaps)
+        {
+            var ba = a.RigidBody; var bb = b.RigidBody;
+            if (!ba.IsActive && !bb.IsActive || ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) continue;
+            if (_world.GetArbiter(a.ShapeId, b.ShapeId, out _)) continue;
+            var qa = ba.Orientation; var qb = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
+            if (NarrowPhase.MprEpa(a, b, qa, qb, pa, pb, out _, out _, out _, out _))
+                _world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ba, bb, out _);
+        }
+        overlaps.Clear();
+    }
+
+    void GatherPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (pa is not RigidBodyShape a || pb is not RigidBodyShape b || !filters.Filter(pa, pb)) return;
+        overlaps.Add(a.ShapeId < b.ShapeId ? (a, b) : (b, a));
+    }
 
     static PhysicsWorld() => workerThreads = Math.Min(DefaultWorkerThreads, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
 
@@ -173,7 +226,7 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
         long t1 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
-        bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        bool threaded = !_repeatable && _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         try { _world.Step(dt, threaded); }
         finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
@@ -428,6 +481,9 @@ public sealed class PhysicsWorld
         int step = stepCount;
         enters.Clear();
         int count = Math.Min(seenCount, seen.Length);
+        // Enters go out in the order of their colliders, not of the broad phase's pair table (seeded
+        // afresh by each process) or of the worker threads: what one enter does may change the next.
+        seen.AsSpan(0, count).Sort(byPair);
         for (int i = 0; i < count; i++)
         {
             ref var t = ref seen[i];
@@ -451,6 +507,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < enters.Count; i++) Deliver(enters[i]);
         enters.Clear();
     }
+
+    static readonly Comparison<Touch> byPair = static (x, y) =>
+        x.key != y.key ? x.key.CompareTo(y.key)
+        : x.trigger != y.trigger ? x.trigger.CompareTo(y.trigger)
+        : x.a.id != y.a.id ? x.a.id.CompareTo(y.a.id)
+        : x.b.id.CompareTo(y.b.id);
 
     static bool Awake(Collider c)
     {

@@ -53,15 +53,14 @@ public partial class LevelControl
     int BattleSeed() => battleSeed ??= GameRandom.Range(1, int.MaxValue);
 
     /// <summary>
-    /// The randomness starts from <paramref name="seed"/>, and the physics solves its contacts in a
-    /// repeatable order and on one thread: the regular solver's order, and the order the worker threads
-    /// report contacts in, would make every run its own.
+    /// The randomness starts from <paramref name="seed"/>, and the physics runs repeatably: the regular
+    /// solver's order, the order the worker threads report contacts in and the broad phase's own order
+    /// would make every run its own.
     /// </summary>
     void Repeatable(int seed)
     {
         GameRandom.Seed(seed);
-        scene.physics.world.SolveMode = Jitter2.SolveMode.Deterministic;
-        scene.physics.threadedFromAwakeBodies = int.MaxValue;
+        scene.physics.repeatable = true;
     }
 
     /// <summary>

@@ -230,7 +230,9 @@ public class HumanBase : Human
         if (limiter != null && limiter.CanPlay() && !hit.dirty && cfg.attack != null && cfg.attack.Count > 0 && cfg.attack[0] != null && _sources.Exists())
         {
             _sources.volume = 0.2f;
-            _sources.PlayOneShot(cfg.attack[GameRandom.Range(0, cfg.attack.Count)]);
+            // Whether a blow is heard follows the clock on the wall, so its clip is drawn apart from the
+            // battle's randomness: a battle must fight the same at any frame rate and in its replay.
+            _sources.PlayOneShot(cfg.attack[Random.Shared.Next(cfg.attack.Count)]);
         }
 
         if (rig.Exists()) rig.AddForce(force, mode);

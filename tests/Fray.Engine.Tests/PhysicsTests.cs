@@ -547,6 +547,41 @@ public class ReparentingTests
     }
 }
 
+public class CollisionEnterTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int hits;
+        public override void OnCollisionEnter(Collision c) => hits++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_contact_that_starts_in_a_step_enters_in_that_step_however_many_start(bool repeatable)
+    {
+        using var host = new HeadlessHost();
+        host.scene.physics.repeatable = repeatable;
+        var g = new SceneObject("ground");
+        g.transform.position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        // More than the step's first record of contacts holds, all landing together.
+        var crates = new List<Counter>();
+        for (int i = 0; i < 600; i++)
+        {
+            var o = new SceneObject("crate" + i);
+            o.transform.position = new Vector3(i % 30 * 2f - 30, 0.49f, i / 30 * 2f - 20);
+            o.AddComponent<BoxCollider>().size = Vector3.One;
+            o.AddComponent<Rigidbody>();
+            crates.Add(o.AddComponent<Counter>());
+        }
+        host.scene.physics.Simulate(0.02f);
+        Assert.All(crates, c => Assert.Equal(1, c.hits));
+        for (int i = 0; i < 10; i++) host.scene.physics.Simulate(0.02f);
+        Assert.All(crates, c => Assert.Equal(1, c.hits));
+    }
+}
+
 public class PhysicsAllocationTests
 {
     sealed class Listener : Behaviour

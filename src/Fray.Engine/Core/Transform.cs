@@ -52,6 +52,8 @@ public sealed class Transform
     internal int physicsParts;
     /// <summary>Whether this transform waits in its world's list of changed transforms.</summary>
     internal bool pushQueued;
+    /// <summary>When this transform was last first watched by its world, counted by the world.</summary>
+    internal int watchOrder;
 
     void QueuePush()
     {

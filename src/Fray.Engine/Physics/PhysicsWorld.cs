@@ -86,10 +86,13 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Whether the same battle comes out the same in every run, to the bit, in any process (a recorded or
-    /// replayed battle): Jitter solves its contacts and joints in its repeatable order on one thread, and
-    /// the contacts a step finds join the world in the order of their shapes' ids. Jitter's broad phase
-    /// keeps its pairs in a hash table whose order each process seeds afresh, and the order new contacts
-    /// join in decides how the islands of touching bodies form, which the solver follows.
+    /// replayed battle): Jitter solves its contacts and joints in its repeatable order on one thread, the
+    /// contacts a step finds join the world in the order of their shapes' ids, and the changed transforms
+    /// are pushed in the order they were first watched. Jitter's broad phase keeps its pairs in a hash
+    /// table whose order each process seeds afresh, and the animators queue their rigs from the worker
+    /// threads; the order contacts join and bodies move in decides how the islands form, which the solver
+    /// follows, and the order a fast body's sweep meets its candidates in decides which it touches. Jitter's
+    /// threaded step is not repeatable (its broad-phase tree is rebuilt in the threads' order).
     /// </summary>
     public bool repeatable
     {
@@ -295,6 +298,9 @@ public sealed class PhysicsWorld
         // Only the transforms that changed since the last push, each once. A body pushes its own
         // transform and clears it, so a collider on the same transform moves with it; a collider alone
         // on its transform (static, or a compound part) is pushed itself.
+        // The animators queue their rigs from the worker threads in no set order; a repeatable world
+        // pushes in the order the transforms were first watched, as the bodies wake and move in that order.
+        if (_repeatable) changed.AsSpan(0, Math.Min(changedCount, changed.Length)).Sort(byWatchOrder);
         for (int i = 0; i < Math.Min(changedCount, changed.Length); i++)
         {
             var t = changed[i];
@@ -329,6 +335,8 @@ public sealed class PhysicsWorld
     int changedCount;
     /// <summary>Transforms whose <see cref="Transform.physics"/> is this world.</summary>
     int watched;
+    int watchOrders;
+    static readonly Comparison<Transform> byWatchOrder = static (x, y) => x.watchOrder.CompareTo(y.watchOrder);
 
     /// <summary>Changed transforms the push passes have walked so far.</summary>
     public int transformsWalked { get; private set; }
@@ -345,6 +353,7 @@ public sealed class PhysicsWorld
         if (t.physicsParts++ > 0) return;
         if (t.physics == this) return; // still queued from before
         t.physics = this;
+        t.watchOrder = ++watchOrders;
         if (++watched > changed.Length) Array.Resize(ref changed, Math.Max(watched, changed.Length * 2));
     }
 
@@ -385,10 +394,10 @@ public sealed class PhysicsWorld
     }
 
     // Contacts seen in the step: the narrow phase appends from Jitter's worker threads, each taking its
-    // own slot. Slots beyond the buffer are counted and the buffer grows after the step; a contact that
-    // found no slot is seen again in the next step, where it enters one step late.
+    // own slot. Those beyond the buffer wait in a queue, and the buffer grows after the step to hold them.
     Touch[] seen = new Touch[256];
-    int seenCount, seenMissed;
+    int seenCount;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Touch> seenBeyond = new();
     readonly Dictionary<long, Touch> live = new();
     readonly List<Touch> enters = new();
 
@@ -429,7 +438,7 @@ public sealed class PhysicsWorld
     {
         int i = Interlocked.Increment(ref seenCount) - 1;
         if (i < seen.Length) seen[i] = t;
-        else Interlocked.Increment(ref seenMissed);
+        else seenBeyond.Enqueue(t);
     }
 
     /// <summary>Trigger colliders in the world. Jitter skips pairs of non-dynamic bodies, so overlaps are tested here, each step, for every trigger.</summary>
@@ -481,6 +490,12 @@ public sealed class PhysicsWorld
         int step = stepCount;
         enters.Clear();
         int count = Math.Min(seenCount, seen.Length);
+        if (!seenBeyond.IsEmpty)
+        {
+            Array.Resize(ref seen, Math.Max(seen.Length * 2, seenCount));
+            while (seenBeyond.TryDequeue(out var beyond)) seen[count++] = beyond;
+        }
+        seenCount = 0;
         // Enters go out in the order of their colliders, not of the broad phase's pair table (seeded
         // afresh by each process) or of the worker threads: what one enter does may change the next.
         seen.AsSpan(0, count).Sort(byPair);
@@ -492,17 +507,13 @@ public sealed class PhysicsWorld
             l.lastStep = step;
             t = default; // no collider is held past its step
         }
-        bool overflowed = seenMissed > 0;
-        if (overflowed) Array.Resize(ref seen, Math.Max(seen.Length * 2, seenCount));
-        seenCount = seenMissed = 0;
         // An overlap ends when it was not seen although it could have been: triggers are tested every step;
-        // a solid contact of two sleeping bodies is not, and lasts while both sleep. In a step whose record
-        // overflowed, only overlaps whose colliders left the world end.
+        // a solid contact of two sleeping bodies is not, and lasts while both sleep.
         foreach (var kv in live)
         {
             var t = kv.Value;
             if (t.lastStep == step) continue;
-            if (t.a.shape == null || t.b.shape == null || !overflowed && (t.trigger || Awake(t.a) || Awake(t.b))) live.Remove(kv.Key);
+            if (t.a.shape == null || t.b.shape == null || t.trigger || Awake(t.a) || Awake(t.b)) live.Remove(kv.Key);
         }
         for (int i = 0; i < enters.Count; i++) Deliver(enters[i]);
         enters.Clear();

@@ -123,8 +123,6 @@ public sealed class PhysicsWorld
         foreach (var (a, b) in overlaps)
         {
             var ba = a.RigidBody; var bb = b.RigidBody;
-            if (!ba.IsActive && !bb.IsActive || ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) continue;
-            if (_world.GetArbiter(a.ShapeId, b.ShapeId, out _)) continue;
             var qa = ba.Orientation; var qb = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
             if (NarrowPhase.MprEpa(a, b, qa, qb, pa, pb, out _, out _, out _, out _))
                 _world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ba, bb, out _);
@@ -132,10 +130,14 @@ public sealed class PhysicsWorld
         overlaps.Clear();
     }
 
+    /// <summary>A pair of the broad phase that Jitter's pass would test and that has no contact yet.</summary>
     void GatherPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
         if (pa is not RigidBodyShape a || pb is not RigidBodyShape b || !filters.Filter(pa, pb)) return;
-        overlaps.Add(a.ShapeId < b.ShapeId ? (a, b) : (b, a));
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        if (!ba.IsActive && !bb.IsActive || ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return;
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        if (!_world.GetArbiter(a.ShapeId, b.ShapeId, out _)) overlaps.Add((a, b));
     }
 
     static PhysicsWorld() => workerThreads = Math.Min(DefaultWorkerThreads, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);

@@ -35,6 +35,8 @@ public class DrawingQualityTests
         Assert.True(low.shadowFilter < high.shadowFilter && low.shadowSize < high.shadowSize && RenderQuality.medium.shadowEvery > high.shadowEvery);
         Assert.True(low.farDistance < high.farDistance && low.farthestDistance < high.farthestDistance && low.minPixels > high.minPixels);
         Assert.True(!low.smoothGround && high.smoothGround);
+        // Only the software renderer's preset hands its frame over in runs, the ground first; the others keep their order.
+        Assert.True(low.rasteriseEvery > 0 && RenderQuality.medium.rasteriseEvery == 0 && high.rasteriseEvery == 0);
     }
 
     static Transform Fighter(string name, Vector3 at, Color colour)
@@ -115,8 +117,11 @@ public class DrawingQualityTests
         Fighter("Speck", new Vector3(0, 0, 900), tiny);
         var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
         int Vertices(Color c) => list.live.Where(g => g.key.color == c).Sum(g => g.allCount * g.key.mesh.vertices.Length);
+        int Triangles(Color c) => list.live.Where(g => g.key.color == c).Sum(g => g.allCount * g.key.mesh.triangles.Length / 3);
         Assert.Equal((5, 5, 0), (Seen(list, near), Seen(list, far), Seen(list, tiny)));
         Assert.True(Vertices(far) < Vertices(near), $"the far fighter has {Vertices(far)} vertices, the near one {Vertices(near)}");
+        // The software renderer sets up every triangle it is handed: the far one's are fewer too.
+        Assert.True(Triangles(far) < Triangles(near), $"the far fighter has {Triangles(far)} triangles, the near one {Triangles(near)}");
     }
 
     [Fact]

@@ -88,9 +88,9 @@ public sealed class DrawList
             var world = r.transform.localToWorldMatrix;
             var local = r.drawnMesh.bounds;
             var centre = Vector3.Transform(local.center, world);
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = local.extents.Length() * scale;
+            float scaleSq = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            float radius = local.extents.Length() * MathF.Sqrt(scaleSq);
             float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
             bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
             bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
@@ -138,12 +138,14 @@ public sealed class DrawList
         int i = (int)r.primitive;
         if ((uint)i >= coarseShapes.GetLength(1)) return null;
         int facets = level switch { 0 => 8, 1 => 5, _ => 4 };
+        // Welded: a software renderer shades every vertex it is handed, a pole's or a seam's copies too,
+        // and sets up every triangle: the coarsest limbs, a few pixels thick, are three-sided.
         return coarseShapes[level, i] ??= r.primitive switch
         {
-            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level switch { 0 => 6, 1 => 4, _ => 2 }),
-            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, facets, level == 0 ? 2 : 1),
-            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets),
-            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, facets),
+            PrimitiveMesh.Sphere => MeshBuilder.Weld(MeshBuilder.Sphere(0.5f, facets, level switch { 0 => 6, 1 => 4, _ => 2 })),
+            PrimitiveMesh.Capsule => MeshBuilder.Weld(MeshBuilder.Capsule(0.5f, 2f, level == 2 ? 3 : facets, level == 0 ? 2 : 1)),
+            PrimitiveMesh.Cylinder => MeshBuilder.Weld(MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets)),
+            PrimitiveMesh.Cone => MeshBuilder.Weld(MeshBuilder.Cylinder(0.5f, 0f, 1f, facets)),
             _ => Mesh.Primitive(r.primitive),
         };
     }

@@ -84,7 +84,9 @@ public sealed class DrawList
             var r = renderers[i];
             // A body out of view is left out whole (unless it may cast a shadow into the view, which its parts tell).
             var body = r.cullSphere;
-            if (!shadows && body != null && !BodySeen(body, frustum)) { culled++; continue; }
+            if (!shadows && body != null && !BodySeen(body, frustum, cameraPosition, pixelsPerUnitAtOne)) { culled++; continue; }
+            // A body small on the screen is drawn without its details: the hand-over's cost follows the parts.
+            if (r.detail && body != null && !shadows && body.pixels < quality.detailBodyPixels) { culled++; continue; }
             var world = r.transform.localToWorldMatrix;
             var local = r.drawnMesh.bounds;
             var centre = Vector3.Transform(local.center, world);
@@ -186,13 +188,17 @@ public sealed class DrawList
     /// <summary>Counts the sortings of every list, so a sphere looked at by one is looked at again by the next.</summary>
     static int frame;
 
-    /// <summary>Whether the camera sees a body's sphere this frame (looked at once a frame; a sphere destroyed counts as seen, so its parts are looked at one by one).</summary>
-    bool BodySeen(CullSphere body, in Frustum view)
+    /// <summary>Whether the camera sees a body's sphere this frame, and how large (looked at once a frame; a sphere destroyed counts as seen, so its parts are looked at one by one).</summary>
+    bool BodySeen(CullSphere body, in Frustum view, Vector3 cameraPosition, float pixelsPerUnitAtOne)
     {
         if (body.lookedAt != frame)
         {
             body.lookedAt = frame;
-            body.seen = !body.Exists() || view.Touches(body.transform.position, body.radius);
+            bool there = body.Exists();
+            var at = there ? body.transform.position : default;
+            body.seen = !there || view.Touches(at, body.radius);
+            // A sphere destroyed counts as large: its parts keep their details.
+            body.pixels = there ? body.radius * pixelsPerUnitAtOne / MathF.Max(1e-3f, Vector3.Distance(at, cameraPosition)) : float.MaxValue;
         }
         return body.seen;
     }

@@ -46,6 +46,9 @@ public sealed class RenderQuality
     /// </summary>
     public int rasteriseEvery;
 
+    /// <summary>A body whose sphere's radius covers fewer pixels than this is drawn without its small details (<see cref="MeshRenderer.detail"/>; 0: always with them).</summary>
+    public float detailBodyPixels;
+
     /// <summary>A graphics card's: multisampling, a large shadow map with soft edges, every facet near by.</summary>
     public static readonly RenderQuality high = new() { name = "high", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
     /// <summary>A smaller shadow map drawn every other frame, harder shadow edges and fewer casters.</summary>
@@ -54,12 +57,12 @@ public sealed class RenderQuality
     /// <summary>
     /// A software renderer's, whose vertices go through one thread and whose pixels cost processor time:
     /// no shadow map but a soft round shadow under each fighter, no multisampling, a cheaper read of the
-    /// ground's pattern, no full facets anywhere and the coarsest beyond 20, and the frame rasterised in
-    /// runs while it is handed over.
+    /// ground's pattern, no full facets anywhere and the coarsest beyond 20, a fighter under about 50
+    /// pixels tall without its small details, and the frame rasterised in runs while it is handed over.
     /// </summary>
     public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 0, shadowFilter = 0, skyOnlyInView = true, vignette = false,
         minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2.5f, farDistance = 0f, farthestDistance = 20f, farthestDetail = 2, smoothGround = false,
-        rasteriseEvery = 1500 };
+        rasteriseEvery = 1500, detailBodyPixels = 60f };
 
     /// <summary>The preset of a choice: the one named, or for <see cref="GraphicsQuality.Auto"/> the one that suits the renderer named (low for software GL, else high).</summary>
     public static RenderQuality For(GraphicsQuality choice, string renderer) => choice switch

@@ -17,9 +17,6 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
 
     Matrix4x4 _world = Matrix4x4.Identity;
-    /// <summary>The local pose as a matrix, made for <see cref="localVersion"/> <see cref="localMatrixVersion"/>.</summary>
-    Matrix4x4 _local;
-    int localMatrixVersion = -1;
     Quaternion _worldRotation = Quaternion.Identity;
     bool worldDirty = true;
     /// <summary>
@@ -254,13 +251,7 @@ public sealed class Transform
     {
         if (!worldDirty) return;
         subtreeInvalid = false;
-        // A part that never moves on its bone keeps its local matrix: only the bone's world is new.
-        if (localMatrixVersion != localVersion)
-        {
-            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            localMatrixVersion = localVersion;
-        }
-        var local = _local;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
             _world = local * _parent.localToWorldMatrix;

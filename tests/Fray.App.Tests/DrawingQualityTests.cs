@@ -35,6 +35,8 @@ public class DrawingQualityTests
         Assert.True(low.shadowFilter < high.shadowFilter && low.shadowSize < high.shadowSize && RenderQuality.medium.shadowEvery > high.shadowEvery);
         Assert.True(low.farDistance < high.farDistance && low.farthestDistance < high.farthestDistance && low.minPixels > high.minPixels);
         Assert.True(!low.smoothGround && high.smoothGround);
+        // Only the software renderer's preset hands its frame over in runs, the ground first; the others keep their order.
+        Assert.True(low.rasteriseEvery > 0 && RenderQuality.medium.rasteriseEvery == 0 && high.rasteriseEvery == 0);
     }
 
     static Transform Fighter(string name, Vector3 at, Color colour)
@@ -54,9 +56,9 @@ public class DrawingQualityTests
         return root;
     }
 
-    static DrawList Collect(Scene scene, Vector3 cameraAt, Quaternion look)
+    static DrawList Collect(Scene scene, Vector3 cameraAt, Quaternion look, RenderQuality quality = null)
     {
-        var list = new DrawList { quality = RenderQuality.low };
+        var list = new DrawList { quality = quality ?? RenderQuality.low };
         var viewProjection = Renderer.ViewMatrix(cameraAt, look) * Renderer.Perspective(60, 16 / 9f, 0.3f, 1000f);
         list.Collect(scene.rendering.meshRenderers, viewProjection, cameraAt, 720 / (2 * MathF.Tan(30 * MathX.Deg2Rad)),
             shadows: false, Matrix4x4.Identity, 0.05f, -Vector3.UnitY);
@@ -115,8 +117,30 @@ public class DrawingQualityTests
         Fighter("Speck", new Vector3(0, 0, 900), tiny);
         var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
         int Vertices(Color c) => list.live.Where(g => g.key.color == c).Sum(g => g.allCount * g.key.mesh.vertices.Length);
+        int Triangles(Color c) => list.live.Where(g => g.key.color == c).Sum(g => g.allCount * g.key.mesh.triangles.Length / 3);
         Assert.Equal((5, 5, 0), (Seen(list, near), Seen(list, far), Seen(list, tiny)));
         Assert.True(Vertices(far) < Vertices(near), $"the far fighter has {Vertices(far)} vertices, the near one {Vertices(near)}");
+        // The software renderer sets up every triangle it is handed: the far one's are fewer too.
+        Assert.True(Triangles(far) < Triangles(near), $"the far fighter has {Triangles(far)} triangles, the near one {Triangles(near)}");
+    }
+
+    [Theory]
+    [InlineData("low", 8f, true)]
+    [InlineData("low", 60f, false)]
+    [InlineData("high", 60f, true)]
+    public void A_body_small_on_the_screen_is_drawn_without_its_details_where_the_preset_spares_them(string preset, float distance, bool detailsDrawn)
+    {
+        using var host = new HeadlessHost();
+        var colour = new Color(0.8f, 0.2f, 0.2f);
+        var body = Fighter("Fighter", new Vector3(0, 0, distance), colour);
+        var sphere = body.sceneObject.AddComponent<CullSphere>();
+        sphere.radius = 2.4f;
+        var parts = body.sceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        foreach (var part in parts) part.cullSphere = sphere;
+        // The detail is as large as the rest, so only its being a detail can leave it out.
+        parts[0].detail = true;
+        var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity, RenderQuality.For(Enum.Parse<GraphicsQuality>(preset, true), null));
+        Assert.Equal(detailsDrawn ? 5 : 4, Seen(list, colour));
     }
 
     [Fact]

@@ -73,6 +73,8 @@ public class FrameMechanismTests
         int runs = AnimatorBatch.parallelRuns;
         host.Frame();
         Assert.Equal(size == AnimatorBatchSize.Large, AnimatorBatch.parallelRuns > runs);
+        // The pool's workers wait parked after the run, instead of yielding in a loop through the rest of the frame.
+        Assert.False(WorkersAwake(), "Jitter's worker threads were left running after the animators' batch");
         for (int i = 0; i < n; i++)
         {
             crowd[i].SetFloat("RunSpeed", i % 3);
@@ -105,6 +107,15 @@ public class FrameMechanismTests
     }
 
     public enum AnimatorBatchSize { Small, Large }
+
+    /// <summary>Whether Jitter's pool lets its workers run (its event set) rather than park.</summary>
+    static bool WorkersAwake()
+    {
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        var gate = typeof(Jitter2.Parallelization.ThreadPool).GetField("mainResetEvent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        Assert.True(gate != null, "Jitter's thread pool no longer has the event its workers wait on");
+        return ((ManualResetEventSlim)gate.GetValue(pool)).IsSet;
+    }
     static int AnimatorBatchThreshold => AnimatorBatch.ParallelFrom;
 
     [Fact]

@@ -202,6 +202,42 @@ public class MeshTests
         Assert.True(faces >= 2);
     }
 
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    [InlineData(PrimitiveMesh.Cylinder)]
+    [InlineData(PrimitiveMesh.Cone)]
+    [InlineData(PrimitiveMesh.Box)]
+    public void A_welded_shape_shares_its_poles_and_seams_and_keeps_its_faces_and_normals(PrimitiveMesh kind)
+    {
+        var m = Mesh.Primitive(kind);
+        var w = MeshBuilder.Weld(m);
+        Assert.Null(w.Validate());
+        Assert.True(Vector3.Distance(w.bounds.size, m.bounds.size) < 1e-5f && Vector3.Distance(w.bounds.center, m.bounds.center) < 1e-5f, $"{kind}: {w.bounds.size} against {m.bounds.size}");
+        // A box's corners have a normal a face; a round shape's seam and poles are one vertex each.
+        if (kind == PrimitiveMesh.Box) Assert.Equal(m.vertices.Length, w.vertices.Length);
+        else Assert.True(w.vertices.Length < m.vertices.Length, $"{kind}: {w.vertices.Length} vertices welded from {m.vertices.Length}");
+        // Every vertex keeps a normal of the place it stood, and no face has lost its area or its way out.
+        for (int i = 0; i < m.vertices.Length; i++)
+            Assert.Contains(Enumerable.Range(0, w.vertices.Length), j => Vector3.Distance(w.vertices[j], m.vertices[i]) < 1e-4f && Vector3.Dot(w.normals[j], m.normals[i]) > 0.9999f);
+        for (int i = 0; i < w.triangles.Length; i += 3)
+        {
+            Vector3 a = w.vertices[w.triangles[i]], b = w.vertices[w.triangles[i + 1]], c = w.vertices[w.triangles[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(n.LengthSquared() > 0 && Vector3.Dot(n, (a + b + c) / 3) > 0, $"{kind}: welded triangle {i / 3} has no area or faces inward");
+        }
+        Assert.Equal(SurfaceArea(m), SurfaceArea(w), 3);
+        Assert.True(w.triangles.Length <= m.triangles.Length);
+    }
+
+    static float SurfaceArea(Mesh m)
+    {
+        float sum = 0;
+        for (int i = 0; i < m.triangles.Length; i += 3)
+            sum += Vector3.Cross(m.vertices[m.triangles[i + 1]] - m.vertices[m.triangles[i]], m.vertices[m.triangles[i + 2]] - m.vertices[m.triangles[i]]).Length() / 2;
+        return sum;
+    }
+
     [Fact]
     public void A_generated_mesh_reports_its_faults_and_recalculates_normals()
     {

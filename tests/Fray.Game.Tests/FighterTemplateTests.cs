@@ -65,6 +65,15 @@ public class FighterTemplateTests
             Assert.NotNull(t.muzzle);
             Assert.True(t.muzzle.IsChildOf(t.model.transform));
         }
+        // The body's own shapes are never details; its eyes, neck and hands are, and every part names the body's sphere.
+        var parts = t.model.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.All(parts, r => Assert.NotNull(r.cullSphere));
+        foreach (var bone in new[] { HumanBone.Hips, HumanBone.Spine, HumanBone.Chest, HumanBone.Head, HumanBone.LeftUpperArm, HumanBone.RightLowerLeg, HumanBone.LeftFoot })
+            Assert.False(t.Bone(bone).Find("Mesh").sceneObject.GetComponent<MeshRenderer>().detail, $"{kind}: the {bone}'s shape is a detail");
+        foreach (var bone in new[] { HumanBone.Neck, HumanBone.LeftHand, HumanBone.RightHand })
+            Assert.True(t.Bone(bone).Find("Mesh").sceneObject.GetComponent<MeshRenderer>().detail, $"{kind}: the {bone}'s shape is not a detail");
+        Assert.All(parts.Where(r => r.name == "Eye"), r => Assert.True(r.detail));
+        Assert.True(parts.Count(r => !r.detail) > parts.Length / 2, $"{kind}: {parts.Count(r => r.detail)} of {parts.Length} parts are details");
         bool accessoriesStrike = t.accessorySets.Any(s => s.look.strikes);
         if (!t.look.shoots && !accessoriesStrike && t.look.side != FighterSide.Friendly || t.look.weapon != WeaponKind.None)
             AssertDetector(t.detector);

@@ -84,13 +84,15 @@ public sealed class DrawList
             var r = renderers[i];
             // A body out of view is left out whole (unless it may cast a shadow into the view, which its parts tell).
             var body = r.cullSphere;
-            if (!shadows && body != null && !BodySeen(body, frustum)) { culled++; continue; }
+            if (!shadows && body != null && !BodySeen(body, frustum, cameraPosition, pixelsPerUnitAtOne)) { culled++; continue; }
+            // A body small on the screen is drawn without its details: the hand-over's cost follows the parts.
+            if (r.detail && body != null && !shadows && body.pixels < quality.detailBodyPixels) { culled++; continue; }
             var world = r.transform.localToWorldMatrix;
             var local = r.drawnMesh.bounds;
             var centre = Vector3.Transform(local.center, world);
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-            float radius = local.extents.Length() * scale;
+            float scaleSq = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            float radius = local.extents.Length() * MathF.Sqrt(scaleSq);
             float distanceSq = Vector3.DistanceSquared(centre, cameraPosition);
             bool seen = frustum.Touches(centre, radius) && radius * radius >= minSeenSq * distanceSq;
             bool casts = shadows && r.castShadows && radius >= minCaster && sunBox.Touches(centre, radius) && (seen || ShadowInView(frustum, centre, radius, sunDir));
@@ -138,12 +140,14 @@ public sealed class DrawList
         int i = (int)r.primitive;
         if ((uint)i >= coarseShapes.GetLength(1)) return null;
         int facets = level switch { 0 => 8, 1 => 5, _ => 4 };
+        // Welded: a software renderer shades every vertex it is handed, a pole's or a seam's copies too,
+        // and sets up every triangle: the coarsest limbs, a few pixels thick, are three-sided.
         return coarseShapes[level, i] ??= r.primitive switch
         {
-            PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, facets, level switch { 0 => 6, 1 => 4, _ => 2 }),
-            PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, facets, level == 0 ? 2 : 1),
-            PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets),
-            PrimitiveMesh.Cone => MeshBuilder.Cylinder(0.5f, 0f, 1f, facets),
+            PrimitiveMesh.Sphere => MeshBuilder.Weld(MeshBuilder.Sphere(0.5f, facets, level switch { 0 => 6, 1 => 4, _ => 2 })),
+            PrimitiveMesh.Capsule => MeshBuilder.Weld(MeshBuilder.Capsule(0.5f, 2f, level == 2 ? 3 : facets, level == 0 ? 2 : 1)),
+            PrimitiveMesh.Cylinder => MeshBuilder.Weld(MeshBuilder.Cylinder(0.5f, 0.5f, 2f, facets)),
+            PrimitiveMesh.Cone => MeshBuilder.Weld(MeshBuilder.Cylinder(0.5f, 0f, 1f, facets)),
             _ => Mesh.Primitive(r.primitive),
         };
     }
@@ -184,13 +188,17 @@ public sealed class DrawList
     /// <summary>Counts the sortings of every list, so a sphere looked at by one is looked at again by the next.</summary>
     static int frame;
 
-    /// <summary>Whether the camera sees a body's sphere this frame (looked at once a frame; a sphere destroyed counts as seen, so its parts are looked at one by one).</summary>
-    bool BodySeen(CullSphere body, in Frustum view)
+    /// <summary>Whether the camera sees a body's sphere this frame, and how large (looked at once a frame; a sphere destroyed counts as seen, so its parts are looked at one by one).</summary>
+    bool BodySeen(CullSphere body, in Frustum view, Vector3 cameraPosition, float pixelsPerUnitAtOne)
     {
         if (body.lookedAt != frame)
         {
             body.lookedAt = frame;
-            body.seen = !body.Exists() || view.Touches(body.transform.position, body.radius);
+            bool there = body.Exists();
+            var at = there ? body.transform.position : default;
+            body.seen = !there || view.Touches(at, body.radius);
+            // A sphere destroyed counts as large: its parts keep their details.
+            body.pixels = there ? body.radius * pixelsPerUnitAtOne / MathF.Max(1e-3f, Vector3.Distance(at, cameraPosition)) : float.MaxValue;
         }
         return body.seen;
     }

@@ -37,6 +37,18 @@ public sealed class RenderQuality
     /// <summary>Beyond this distance parts are drawn with fewer facets (0: everywhere).</summary>
     public float farDistance = 28f;
 
+    /// <summary>
+    /// The opaque parts are handed to the driver in runs of about this many instances, each sent off to be
+    /// rasterised before the next is handed over, the ground first (0: in one go, the ground last). A
+    /// software renderer shades and bins on the calling thread and rasterises on threads of its own only
+    /// once a frame is sent off: sent in runs, its rasterising goes on beside the handing over instead of
+    /// after it, at the cost of the ground's pixels behind the fighters.
+    /// </summary>
+    public int rasteriseEvery;
+
+    /// <summary>A body whose sphere's radius covers fewer pixels than this is drawn without its small details (<see cref="MeshRenderer.detail"/>; 0: always with them).</summary>
+    public float detailBodyPixels;
+
     /// <summary>A graphics card's: multisampling, a large shadow map with soft edges, every facet near by.</summary>
     public static readonly RenderQuality high = new() { name = "high", multisampling = true, shadowSize = 2048, shadowFilter = 2 };
     /// <summary>A smaller shadow map drawn every other frame, harder shadow edges and fewer casters.</summary>
@@ -45,10 +57,12 @@ public sealed class RenderQuality
     /// <summary>
     /// A software renderer's, whose vertices go through one thread and whose pixels cost processor time:
     /// no shadow map but a soft round shadow under each fighter, no multisampling, a cheaper read of the
-    /// ground's pattern, no full facets anywhere and the coarsest beyond 20.
+    /// ground's pattern, no full facets anywhere and the coarsest beyond 20, a fighter under about 50
+    /// pixels tall without its small details, and the frame rasterised in runs while it is handed over.
     /// </summary>
     public static readonly RenderQuality low = new() { name = "low", multisampling = false, shadowSize = 0, shadowFilter = 0, skyOnlyInView = true, vignette = false,
-        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2.5f, farDistance = 0f, farthestDistance = 20f, farthestDetail = 2, smoothGround = false };
+        minCasterTexels = 2.5f, casterDetail = 1, minPixels = 2.5f, farDistance = 0f, farthestDistance = 20f, farthestDetail = 2, smoothGround = false,
+        rasteriseEvery = 1500, detailBodyPixels = 60f };
 
     /// <summary>The preset of a choice: the one named, or for <see cref="GraphicsQuality.Auto"/> the one that suits the renderer named (low for software GL, else high).</summary>
     public static RenderQuality For(GraphicsQuality choice, string renderer) => choice switch
@@ -74,13 +88,17 @@ public sealed class RenderQuality
     /// <summary>GL_RENDERER of the current context, or null where the GL library cannot be asked.</summary>
     public static string RendererName()
     {
+        var f = GlFunction("glGetString");
+        if (f == IntPtr.Zero) return null;
+        var s = Marshal.GetDelegateForFunctionPointer<GetString>(f)(GL_RENDERER);
+        return s == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(s);
+    }
+
+    /// <summary>A core function of the system's GL library (one Raylib does not hand on), or zero where there is none.</summary>
+    public static IntPtr GlFunction(string name)
+    {
         foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
-            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var f)) continue;
-            var s = Marshal.GetDelegateForFunctionPointer<GetString>(f)(GL_RENDERER);
-            return s == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(s);
-        }
-        return null;
+            if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f)) return f;
+        return IntPtr.Zero;
     }
 }

@@ -418,6 +418,14 @@ public sealed unsafe class Renderer : IDisposable
 
     const int GlFloat = 0x1406;
 
+    static readonly delegate* unmanaged<void> glFlush = (delegate* unmanaged<void>)RenderQuality.GlFunction("glFlush");
+
+    /// <summary>Sends what was handed over off to be drawn (glFlush) without waiting for it.</summary>
+    static void SendOff()
+    {
+        if (glFlush != null) glFlush();
+    }
+
     void DrawSky(Camera camera, Light sun, RenderSettings s, int width, int height)
     {
         var rot = camera.transform.rotation;
@@ -483,7 +491,10 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Draws the opaque or the see-through groups with the lit program. The ground goes after the
-    /// fighters and the scenery: the depth test then spares its pixels behind them the lighting.
+    /// fighters and the scenery: the depth test then spares its pixels behind them the lighting. A
+    /// preset that rasterises in runs (<see cref="RenderQuality.rasteriseEvery"/>) draws the ground first
+    /// instead and sends it off at once, then every run of instances: the driver's threads rasterise the
+    /// runs sent while the next is handed over (the depth test gives the same picture either way).
     /// </summary>
     void DrawGroups(DrawList from, bool opaque, in Matrix4x4 viewProjection)
     {
@@ -500,18 +511,27 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         int lastKind = -1;
         var live = from.live;
-        for (int ground = 0; ground < 2; ground++)
+        int runs = opaque ? quality.rasteriseEvery : 0, sent = 0;
+        for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < live.Count; i++)
             {
+                bool ground = (pass == 0) == (runs > 0);
                 var g = live[i];
-                if (g.allCount == 0 || (g.key.color.a >= 0.999f) != opaque || (g.key.kind == MaterialKind.Ground) != (ground == 1)) continue;
+                if (g.allCount == 0 || (g.key.color.a >= 0.999f) != opaque || (g.key.kind == MaterialKind.Ground) != ground) continue;
                 if (!meshes.TryGet(g.key.mesh, out var mesh)) continue;
+                if (runs > 0 && (ground || sent >= runs))
+                {
+                    if (!ground) SendOff();
+                    sent = 0;
+                }
                 int kind = (int)g.key.kind;
                 if (kind != lastKind) { Rlgl.SetUniform(locKind, &kind, (int)RL.ShaderUniformDataType.Int, 1); lastKind = kind; }
                 var colour = new Vector4(g.key.color.r, g.key.color.g, g.key.color.b, g.key.color.a);
                 Rlgl.SetUniform(locColour, &colour, (int)RL.ShaderUniformDataType.Vec4, 1);
                 Rlgl.EnableTexture(g.key.kind == MaterialKind.Ground ? groundTexture.Id : whiteTexture.Id);
                 DrawInstanced(lit, mesh, g.allBuffer ??= new InstanceBuffer(), g.all, g.allCount);
+                if (runs > 0 && ground) SendOff();
+                sent += g.allCount;
                 stats.instances += g.allCount;
                 stats.vertices += (long)mesh.VertexCount * g.allCount;
             }

@@ -54,6 +54,10 @@ internal static class AnimatorBatch
             dt = deltaTime;
             int threads = Math.Max(1, ThreadPool.Instance.ThreadCount);
             Parallel.ForBatch(0, count, Math.Min(count, threads * BatchesPerThread), evaluate, true);
+            // Jitter's pool wakes its workers for a run and leaves them yielding in a loop until someone
+            // parks them (its world step does at its end): park them here too, or they spin through the
+            // rest of the frame — three cores taken from the drawing's rasterising threads.
+            ThreadPool.Instance.PauseWorkers();
             parallelRuns++;
             for (int i = 0; i < count; i++)
             {

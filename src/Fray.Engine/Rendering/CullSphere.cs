@@ -14,4 +14,6 @@ public sealed class CullSphere : Component
     /// <summary>The frame the renderer last looked at the sphere, and whether the camera saw it then.</summary>
     [NonSerialized] public int lookedAt = -1;
     [NonSerialized] public bool seen;
+    /// <summary>How many pixels the sphere's radius covered on the screen then.</summary>
+    [NonSerialized] public float pixels;
 }

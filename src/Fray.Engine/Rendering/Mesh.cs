@@ -213,15 +213,51 @@ public static class MeshBuilder
         return p.Build(topRadius > 0 ? "Cylinder" : "Cone");
     }
 
+    /// <summary>
+    /// The same surface with every vertex shared that can be: those at one place with one normal (a
+    /// round shape's poles and seam) become one, and the triangles that then have no area (a sphere's
+    /// empty band at its equator) go. It looks the same drawn with light, but without texture
+    /// coordinates — which is what a drawing that shades every vertex wants of its far shapes.
+    /// </summary>
+    public static Mesh Weld(Mesh m)
+    {
+        var index = new Dictionary<(Vector3, Vector3), int>();
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var map = new int[m.vertices.Length];
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            var n = m.normals.Length == m.vertices.Length ? m.normals[i] : Vector3.Zero;
+            var key = (Snap(m.vertices[i]), Snap(n));
+            if (!index.TryGetValue(key, out int at))
+            {
+                at = vertices.Count;
+                index[key] = at;
+                vertices.Add(m.vertices[i]);
+                normals.Add(n);
+            }
+            map[i] = at;
+        }
+        var triangles = new List<int>(m.triangles.Length);
+        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+        {
+            int a = map[m.triangles[i]], b = map[m.triangles[i + 1]], c = map[m.triangles[i + 2]];
+            if (Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]).LengthSquared() < 1e-14f) continue;
+            triangles.Add(a); triangles.Add(b); triangles.Add(c);
+        }
+        return new Mesh { name = m.name, vertices = vertices.ToArray(), normals = m.normals.Length == m.vertices.Length ? normals.ToArray() : Array.Empty<Vector3>(), triangles = triangles.ToArray() };
+        static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X * 1e5f) / 1e5f + 0f, MathF.Round(v.Y * 1e5f) / 1e5f + 0f, MathF.Round(v.Z * 1e5f) / 1e5f + 0f);
+    }
+
+    /// <summary>A flat round cap: a fan from its first rim vertex (the same face as one from its centre, with two triangles fewer).</summary>
     static void Cap(Parts p, float y, float radius, Vector3 normal, int slices)
     {
-        int centre = p.Add(new(0, y, 0), normal, new(0.5f, 0.5f));
         int first = p.v.Count;
-        for (int s = 0; s <= slices; s++)
+        for (int s = 0; s < slices; s++)
         {
             float phi = 2 * MathF.PI * s / slices;
             p.Add(new(MathF.Cos(phi) * radius, y, MathF.Sin(phi) * radius), normal, new(0.5f + MathF.Cos(phi) * 0.5f, 0.5f + MathF.Sin(phi) * 0.5f));
         }
-        for (int s = 0; s < slices; s++) p.Tri(centre, first + s, first + s + 1, normal);
+        for (int s = 1; s + 1 < slices; s++) p.Tri(first, first + s, first + s + 1, normal);
     }
 }

@@ -70,6 +70,8 @@ public sealed class MeshRenderer : Behaviour, IRegistered
     public float blobShadow;
     /// <summary>The sphere of the body this part belongs to; while the camera does not see it, the part is left out without a look of its own.</summary>
     public CullSphere cullSphere;
+    /// <summary>A small detail of its body (an eye, a band, a hand): a drawing that spares parts leaves it out while the body is small on the screen.</summary>
+    public bool detail;
 
     int IRegistered.registrySlot { get; set; } = -1;
 

@@ -52,7 +52,11 @@ public static partial class HumanoidBuilder
         // the hips, so a ragdoll's copy carries its own.
         var sphere = t.Bone(Hips).sceneObject.AddComponent<CullSphere>();
         sphere.radius = 2.4f * p.height / 1.9f;
-        foreach (var part in model.GetComponentsInChildren<MeshRenderer>(true)) part.cullSphere = sphere;
+        foreach (var part in model.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            part.cullSphere = sphere;
+            part.detail = IsDetail(part);
+        }
 
         var socket = new SceneObject("ArrowSocket", t.Bone(Chest));
         socket.transform.localPosition = new Vector3(0, 0.2f * p.torsoLength, 0);
@@ -81,6 +85,16 @@ public static partial class HumanoidBuilder
         // taken its physics off (RagdollKit.Strip switches it on): a new fighter's bones make no bodies.
         model.SetActive(false);
         return t;
+    }
+
+    /// <summary>The small bits a fighter a few dozen pixels tall does without: its face, neck and hands, the trims of its clothes, hat and weapon.</summary>
+    static readonly HashSet<string> detailParts = new() { "Eye", "Nose", "Shades", "Tie", "Stripe", "Belt", "Band", "Badge", "Jewel", "Point", "Visor", "Peak", "Rim", "Tail", "Guard", "Hilt", "Clasp", "Boss", "Link", "String" };
+
+    static bool IsDetail(MeshRenderer part)
+    {
+        if (detailParts.Contains(part.name)) return true;
+        var bone = part.transform.parent?.name;
+        return part.name == "Mesh" && (bone == nameof(Neck) || bone == nameof(LeftHand) || bone == nameof(RightHand));
     }
 
     /// <summary>The fighter and its live collider on "Fighter", the model (the ragdoll to be) on "Ragdoll", trigger volumes on "Weapon".</summary>

@@ -133,9 +133,10 @@ public sealed class PhysicsWorld
     /// <summary>A pair of the broad phase that Jitter's pass would test and that has no contact yet.</summary>
     void GatherPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        if (pa is not RigidBodyShape a || pb is not RigidBodyShape b || !filters.Filter(pa, pb)) return;
+        if (pa is not RigidBodyShape a || pb is not RigidBodyShape b) return;
         var ba = a.RigidBody; var bb = b.RigidBody;
         if (!ba.IsActive && !bb.IsActive || ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return;
+        if (!filters.Filter(pa, pb)) return;
         if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
         if (!_world.GetArbiter(a.ShapeId, b.ShapeId, out _)) overlaps.Add((a, b));
     }

@@ -44,7 +44,8 @@ public sealed class BareCopy : IDisposable
         var made = new Dictionary<RigidBody, RigidBody>();
         foreach (var source in physics.world.RigidBodies)
         {
-            if (source == physics.world.NullBody) continue;
+            // Bodies made ahead for ragdolls still to fall sleep without shapes: nothing to copy.
+            if (source == physics.world.NullBody || source.Tag == null && source.Shapes.Count == 0) continue;
             var copy = world.CreateRigidBody();
             var origin = source.Tag as Rigidbody;
             int solid = 0;
@@ -98,9 +99,13 @@ public sealed class BareCopy : IDisposable
     };
 
     /// <summary>Steps the copy <paramref name="steps"/> times, threaded as the scene chooses, and returns the mean milliseconds of the last ones.</summary>
-    public double MeanStep(int steps, float dt, int threadedFromAwakeBodies, int warmup = 3)
+    /// <summary>Proxies the broad phase re-filed in the timed steps of the last <see cref="MeanStep"/>.</summary>
+    public long moved;
+
+    public double MeanStep(int steps, float dt, int threadedFromAwakeBodies, int warmup = 3, double[] phases = null, double[] treePhases = null)
     {
         double total = 0; int timed = 0;
+        moved = 0;
         for (int i = 0; i < steps + warmup; i++)
         {
             bool threaded = world.RigidBodies.ActiveCount >= threadedFromAwakeBodies;
@@ -108,6 +113,17 @@ public sealed class BareCopy : IDisposable
             world.Step(dt, threaded);
             if (i < warmup) continue;
             total += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (phases != null)
+            {
+                var d = world.DebugTimings;
+                for (int k = 0; k < d.Length && k < phases.Length; k++) phases[k] += d[k];
+            }
+            if (treePhases != null)
+            {
+                var d = world.DynamicTree.DebugTimings;
+                for (int k = 0; k < d.Length && k < treePhases.Length; k++) treePhases[k] += d[k];
+            }
+            moved += world.DynamicTree.UpdatedProxyCount;
             timed++;
         }
         return total / timed;

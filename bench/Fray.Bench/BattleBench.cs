@@ -62,8 +62,14 @@ public static class BattleBench
     /// <summary>One phase of one run.</summary>
     sealed class Sample
     {
-        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), before = new(), after = new(), bare = new();
+        public readonly List<double> frame = new(), physics = new(), nav = new(), step = new(), before = new(), after = new(), bare = new(), writeBack = new();
         public long allocatedHere, allocatedInJitter, steps;
+        public double gcPauseMs;
+        /// <summary>Jitter's own timings of its step's phases (ms, summed over the steps), the game's world and the bare copy's.</summary>
+        public readonly double[] jitterPhases = new double[16], barePhases = new double[16], treePhases = new double[8], bareTreePhases = new double[8];
+        public long moved, bareMoved;
+        public int bareSteps;
+        public int gen0, gen1, gen2;
         public int deaths, bodies, awake;
         public double Mean => frame.Count > 0 ? frame.Average() : double.NaN;
         public double P99 => frame.Count > 0 ? Percentile(frame, 0.99) : double.NaN;
@@ -98,12 +104,26 @@ public static class BattleBench
             if (inPhase % BareEvery == 10)
             {
                 using var copy = new BareCopy(scene.physics);
-                sample.bare.Add(copy.MeanStep(BareSteps, GameTime.fixedDeltaTime, scene.physics.threadedFromAwakeBodies));
+                sample.bare.Add(copy.MeanStep(BareSteps, GameTime.fixedDeltaTime, scene.physics.threadedFromAwakeBodies, phases: sample.barePhases, treePhases: sample.bareTreePhases));
+                sample.bareMoved += copy.moved;
+                sample.bareSteps += BareSteps;
             }
-            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks, b0 = t.beforeStepTicks, af0 = t.afterStepTicks;
+            long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks, b0 = t.beforeStepTicks, af0 = t.afterStepTicks, w0 = t.writeBackTicks;
             int steps0 = t.stepCount;
             long a0 = GC.GetAllocatedBytesForCurrentThread(), j0 = scene.physics.stepAllocatedBytes;
+            var pause0 = GC.GetTotalPauseDuration();
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             host.Frame();
+            if (t.stepCount > steps0)
+            {
+                var dt = scene.physics.world.DebugTimings;
+                for (int k = 0; k < dt.Length && k < sample.jitterPhases.Length; k++) sample.jitterPhases[k] += dt[k] * (t.stepCount - steps0);
+                var tt = scene.physics.world.DynamicTree.DebugTimings;
+                for (int k = 0; k < tt.Length && k < sample.treePhases.Length; k++) sample.treePhases[k] += tt[k] * (t.stepCount - steps0);
+                sample.moved += scene.physics.world.DynamicTree.UpdatedProxyCount * (t.stepCount - steps0);
+            }
+            sample.gcPauseMs += (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+            sample.gen0 += GC.CollectionCount(0) - g0; sample.gen1 += GC.CollectionCount(1) - g1; sample.gen2 += GC.CollectionCount(2) - g2;
             sample.allocatedHere += GC.GetAllocatedBytesForCurrentThread() - a0;
             sample.allocatedInJitter += scene.physics.stepAllocatedBytes - j0;
             sample.frame.Add(FrameTimings.Milliseconds(t.frameTicks - f0));
@@ -112,6 +132,7 @@ public static class BattleBench
             sample.step.Add(FrameTimings.Milliseconds(t.stepTicks - st0));
             sample.before.Add(FrameTimings.Milliseconds(t.beforeStepTicks - b0));
             sample.after.Add(FrameTimings.Milliseconds(t.afterStepTicks - af0));
+            sample.writeBack.Add(FrameTimings.Milliseconds(t.writeBackTicks - w0));
             sample.steps += t.stepCount - steps0;
             Engaged(humans, out int aliveAfter);
             sample.deaths += aliveBefore - aliveAfter;
@@ -187,10 +208,21 @@ public static class BattleBench
                 var median = these.OrderBy(x => x.Mean).ElementAt(these.Count / 2);
                 Console.WriteLine($"      {phaseNames[p],-13} {median.frame.Count,4} frames   mean {Spread(these.Select(x => x.Mean))}   p99 {Spread(these.Select(x => x.P99))}");
                 Console.WriteLine($"      {"",-13} median run's physics a frame: Jitter's steps {median.step.Average():F2}, pushes {median.before.Average():F2} (transforms, moves), "
-                                  + $"after the steps {median.after.Average():F2} (contacts, pose write-back), fixed updates {median.physics.Average() - median.step.Average() - median.before.Average() - median.after.Average():F2}");
+                                  + $"after the steps {median.after.Average():F2} (of it the pose write-back {median.writeBack.Average():F2}, the rest contacts), fixed updates {median.physics.Average() - median.step.Average() - median.before.Average() - median.after.Average():F2}");
                 Console.WriteLine($"      {"",-13} median run: physics {median.physics.Average():F2}, navigation {median.nav.Average():F2}, game {median.frame.Average() - median.physics.Average() - median.nav.Average():F2}; "
                                   + $"{median.bodies} bodies ({median.awake} awake) at the end, {median.deaths} deaths, {median.allocatedHere / median.frame.Count} B/frame on the frame's thread "
-                                  + $"({median.allocatedInJitter / median.frame.Count} B of it in Jitter's step)");
+                                  + $"({median.allocatedInJitter / median.frame.Count} B of it in Jitter's step); garbage collections {median.gen0} (gen 1: {median.gen1}, gen 2: {median.gen2}), "
+                                  + $"their pauses {median.gcPauseMs / median.frame.Count:F2} ms a frame");
+                var stepPhases = Enum.GetNames<Jitter2.World.Timings>();
+                Console.WriteLine($"      {"",-13} median run's Jitter step by its own phases, game / bare copy, ms a step: "
+                                  + string.Join(", ", Enumerable.Range(0, Math.Min(stepPhases.Length, median.jitterPhases.Length))
+                                      .Where(k => median.jitterPhases[k] / Math.Max(1, median.steps) >= 0.05 || median.barePhases[k] / Math.Max(1, median.bareSteps) >= 0.05)
+                                      .Select(k => $"{stepPhases[k]} {median.jitterPhases[k] / Math.Max(1, median.steps):F2} / {median.barePhases[k] / Math.Max(1, median.bareSteps):F2}")));
+                var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+                Console.WriteLine($"      {"",-13} of its broad phase, game / bare copy, ms a step: "
+                                  + string.Join(", ", Enumerable.Range(0, Math.Min(treeNames.Length, median.treePhases.Length))
+                                      .Select(k => $"{treeNames[k]} {median.treePhases[k] / Math.Max(1, median.steps):F2} / {median.bareTreePhases[k] / Math.Max(1, median.bareSteps):F2}"))
+                                  + $"; proxies re-filed {median.moved / Math.Max(1, median.steps)} / {median.bareMoved / Math.Max(1, median.bareSteps)} a step");
                 Console.WriteLine($"      {"",-13} bare Jitter2 copy: step {Spread(these.Select(x => x.BareMean))}   frame / bare step {Spread(these.Select(x => x.Mean / x.BareMean))}   "
                                   + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}");
             }

@@ -126,4 +126,62 @@ public class RagdollTests
         host.Frame();
         Assert.Equal(n - 10, world.RigidBodies.Count);
     }
+
+    [Fact]
+    public void A_ragdoll_made_ahead_while_switched_off_joins_with_the_bodies_and_joints_it_was_given_and_falls_jointed()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var doll = BuildRagdoll(new Vector3(0, 2.5f, 0), out var joints);
+        doll.transform.SetParent(holder.transform, true);
+        var physics = host.scene.physics;
+        var world = physics.world;
+        host.Frames(2);
+        int n = world.RigidBodies.Count;
+        var bodies = doll.GetComponentsInChildren<Rigidbody>(true);
+        foreach (var b in bodies) b.Prepare();
+        foreach (var j in joints) j.Prepare();
+        host.Frames(2);
+        // Made ahead: ten Jitter bodies asleep without shapes, none of them in the scene's own list yet.
+        Assert.Equal(n + 10, world.RigidBodies.Count);
+        Assert.Equal(10, physics.parkedBodies);
+        Assert.Equal(9, physics.preparedJoints);
+        Assert.Equal(0, physics.bodyCount);
+        Assert.All(bodies, b => Assert.True(b.parkedBody != null && !b.parkedBody.IsActive && b.parkedBody.Shapes.Count == 0, $"{b.parkedBody?.IsActive} {b.parkedBody?.Shapes.Count}"));
+        Assert.All(joints, j => Assert.False(j.connected));
+        var made = bodies.Select(b => b.parkedBody).ToList();
+        int added = physics.bodiesAdded;
+
+        // Switched on, they join with the bodies and joints made ahead: no Jitter body or constraint is made.
+        holder.SetActive(true);
+        Assert.Equal(n + 10, world.RigidBodies.Count);
+        Assert.Equal(made, bodies.Select(b => b.jitterBody));
+        Assert.Equal(0, physics.parkedBodies);
+        Assert.Equal(0, physics.preparedJoints);
+        Assert.Equal(added + 10, physics.bodiesAdded);
+        Assert.All(joints, j => Assert.True(j.connected));
+        host.Frame();
+        Assert.All(bodies, b => Assert.True(b.jitterBody.IsActive && b.jitterBody.Shapes.Count > 0, $"{b.name} sleeps or has no shape"));
+        bodies[1].AddForce(new Vector3(4, 0, 2), ForceMode.VelocityChange);
+        float worst = 0f;
+        for (int f = 0; f < 150; f++) { host.Frame(); worst = MathF.Max(worst, WorstGap(joints)); }
+        Assert.True(worst < Slack, $"a joint opened by {worst}");
+        Assert.True(doll.transform.Find("pelvis").position.Y < 0.5f, "the ragdoll did not fall");
+
+        // One made ahead and never switched on goes with its objects.
+        var other = new SceneObject("other holder");
+        other.SetActive(false);
+        var second = BuildRagdoll(new Vector3(5, 2.5f, 0), out var secondJoints);
+        second.transform.SetParent(other.transform, true);
+        foreach (var b in second.GetComponentsInChildren<Rigidbody>(true)) b.Prepare();
+        foreach (var j in secondJoints) j.Prepare();
+        Assert.Equal(n + 20, world.RigidBodies.Count);
+        host.scene.Destroy(other);
+        host.Frame();
+        Assert.Equal(n + 10, world.RigidBodies.Count);
+        Assert.Equal(0, physics.parkedBodies);
+        Assert.Equal(0, physics.preparedJoints);
+    }
 }

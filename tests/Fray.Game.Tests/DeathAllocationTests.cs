@@ -30,10 +30,11 @@ public class DeathAllocationTests
         long death = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(victim.dead);
         Assert.True(victim.ragdollRigidbodys.Count > 5);
-        // What is left is the physics engine's own: the bones' bodies, shapes and joints made as they join its world,
-        // and the accessories dropped on their own (about 20 KB). Around them a death once made its arrays, lists,
-        // a closure and the bones' shapes (27 KB in all); the shapes are now made with the fighter.
-        Assert.True(death <= 22_000, $"{death} B allocated by a death");
+        // What is left is the physics engine's own: the bones' bodies, shapes and joints made as they join its world
+        // (about 16 KB). Around them a death once made its arrays, lists, a closure and the bones' shapes (27 KB in
+        // all); the shapes are now made with the fighter, and the worn accessories fall themselves instead of a
+        // copy of each being made (21 KB before that).
+        Assert.True(death <= 17_500, $"{death} B allocated by a death");
 
         // Laid to rest, the ragdoll gives its physics up without arrays of its own.
         host.Seconds(1);

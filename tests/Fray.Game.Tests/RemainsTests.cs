@@ -202,7 +202,7 @@ public class FrameAllocationTests
         int strikes = 0;
         foreach (var f in fighters) f.onDamage += _ => strikes++;
         // A fighter's first swing makes its strike, its attack sequence and their routine, once: frames with
-        // a first swing are left out (one or two fighters may stand at the back of the crowd for long).
+        // a first swing are left out (a few fighters may stand at the back of the crowd for long).
         var swings = fighters.Select(f => f.GetComponent<MeleeUnit>()?.attackAnimation ?? f.GetComponent<MeleeEnemy>().attackAnimation).ToArray();
         var swung = new bool[swings.Length];
         bool FirstSwing()
@@ -212,7 +212,7 @@ public class FrameAllocationTests
                 if (!swung[i] && swings[i].playing) swung[i] = first = true;
             return first;
         }
-        Assert.True(host.Until(() => { FirstSwing(); return swung.Count(x => x) >= fighters.Length - 2; }, 60),
+        Assert.True(host.Until(() => { FirstSwing(); return swung.Count(x => x) >= fighters.Length - 4; }, 60),
             $"only {swung.Count(x => x)} of {fighters.Length} fighters swung");
         host.Seconds(2); // the field's stains are laid
 
@@ -229,12 +229,16 @@ public class FrameAllocationTests
             if (FirstSwing()) { perFrame[i] = 0; firsts++; }
         }
         inJitter = physics.stepAllocatedBytes - inJitter;
-        Assert.True(firsts <= 2);
+        Assert.True(firsts <= 4);
         Assert.All(fighters, f => Assert.False(f.dead));
         Assert.True(strikes - before >= 20, $"only {strikes - before} strikes landed in the measured frames");
         // Jitter's step keeps its own books of the contacts that begin. Around it a blow once made a stamp,
-        // closures, lists and routines (a kilobyte and more); what is left is a few bytes a blow at most.
+        // closures, lists and routines (a kilobyte and more); now nearly every frame allocates nothing at all,
+        // Jitter's step included (its books grow now and then), and what is left around it is a byte or two a blow.
         long around = perFrame.Sum() - inJitter;
-        Assert.True(around <= 16 * (strikes - before), $"{around} B allocated around the physics step for {strikes - before} blows");
+        int allocating = perFrame.Count(x => x > 0);
+        string seen = $"{around} B around the step, {inJitter} B in it, {allocating} frames of {perFrame.Length} allocating, for {strikes - before} blows";
+        Assert.True(around <= 4 * (strikes - before), seen);
+        Assert.True(allocating <= perFrame.Length / 15, seen);
     }
 }

@@ -438,13 +438,17 @@ public class UnitTests
         var worn = boxer.GetAccessories("default").active;
         Assert.NotNull(worn);
         Assert.True(worn.sceneObject.activeInHierarchy);
-        var where = worn.dropItem.transform.position;
+        var item = worn.dropItem;
+        var where = item.transform.position;
 
         var force = new Vector3(0, 40, 120);
         Assert.True(boxer.human.Damage(100000, new HitStamp(), force, ForceMode.Impulse, null));
         Assert.True(boxer.human.dead);
 
-        var drop = f.map.transform.Children().Where(c => c.name == worn.dropItem.name).Select(c => c.sceneObject).Single();
+        var drop = f.map.transform.Children().Where(c => c.name == item.name).Select(c => c.sceneObject).Single();
+        // The drop item itself falls: a death copies nothing, and the fighter wears it no more.
+        Assert.Same(item, drop);
+        Assert.Null(worn.dropItem);
         Assert.True(drop.activeInHierarchy);
         Assert.True(Vector3.Distance(where, drop.transform.position) < 1e-3f, "not dropped where it was worn");
         var body = drop.GetComponent<Rigidbody>();
@@ -456,7 +460,6 @@ public class UnitTests
         Assert.True(Vector3.Distance(expected, body.velocity) < 1e-3f, $"dropped with {body.velocity}, expected {expected}");
         var part = boxer.human.ragdollRigidbodys[0];
         Assert.True(Vector3.Distance(part.velocity, body.velocity) < 1e-3f, "not the ragdoll's impulse per mass");
-        Assert.True(worn.dropItem.Exists()); // the template of the drop stays with the fighter
 
         f.host.Seconds(0.5f);
         Assert.True(drop.Exists());

@@ -37,6 +37,11 @@ public abstract class Component : IDestroyable
     public virtual void FixedUpdate() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
+    /// <summary>
+    /// The engine's own last word on a destroyed component, called whether or not it ever woke (OnDestroy
+    /// comes only to components that did): what a switched-off component made ahead goes with it.
+    /// </summary>
+    internal virtual void TornDown() { }
     public virtual void OnTriggerEnter(Collider other) { }
     public virtual void OnCollisionEnter(Collision collision) { }
 

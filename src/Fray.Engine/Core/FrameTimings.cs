@@ -13,7 +13,7 @@ public sealed class FrameTimings
     /// <summary>Whether the scene takes timestamps at all (two per phase, and two per agent update).</summary>
     public bool enabled;
 
-    internal long frame, physics, step, beforeStep, afterStep, navigation, navigationInPhysics;
+    internal long frame, physics, step, beforeStep, afterStep, navigation, navigationInPhysics, writeBack;
     internal int steps, frames;
 
     public long frameTicks => frame;
@@ -24,6 +24,8 @@ public sealed class FrameTimings
     /// <summary>The world's own work around its steps: the pushes (before each step and at the frame's end: transforms, moves), and the contacts and pose write-back after each step.</summary>
     public long beforeStepTicks => beforeStep;
     public long afterStepTicks => afterStep;
+    /// <summary>Of <see cref="afterStepTicks"/>, the pose write-back (the rest: trigger overlaps and contacts).</summary>
+    public long writeBackTicks => writeBack;
     /// <summary>The agents' updates and their per-step steering.</summary>
     public long navigationTicks => navigation;
     public int stepCount => steps;
@@ -31,5 +33,5 @@ public sealed class FrameTimings
 
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public void Reset() { frame = physics = step = beforeStep = afterStep = navigation = navigationInPhysics = 0; steps = frames = 0; }
+    public void Reset() { frame = physics = step = beforeStep = afterStep = navigation = navigationInPhysics = writeBack = 0; steps = frames = 0; }
 }

@@ -330,6 +330,7 @@ public sealed partial class Scene
         if (c is Behaviour b) b.StopAllRoutines();
         if (active) CallDisable(c);
         if (c.awoken && c.info.onDestroy) Guard(c, static x => x.OnDestroy());
+        if (c is Rigidbody or CharacterJoint) Guard(c, static x => x.TornDown());
         c.awoken = false;
     }
 

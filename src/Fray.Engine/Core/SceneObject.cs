@@ -35,7 +35,13 @@ public sealed class SceneObject : IDestroyable
     public int layer
     {
         get => _layer;
-        set => _layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            _layer = Math.Clamp(value, 0, 31);
+            // The broad phase's filter reads a collider's layer from its shape.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider c && c.shape != null) c.shape.layer = _layer;
+        }
     }
 
     public bool activeSelf => _activeSelf;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using static Fray.Engine.JitterMath;
 
@@ -47,7 +48,7 @@ public sealed class CharacterJoint : Component
     /// <summary>A changed setting takes the bodies' current poses as the new rest pose.</summary>
     void Reconnect()
     {
-        bool was = socket != null;
+        bool was = connected;
         Disconnect();
         restTaken = false;
         if (was || awoken) Connect();
@@ -62,7 +63,41 @@ public sealed class CharacterJoint : Component
     [Authored] bool restTaken;
     [Authored] Vector3 anchorOnOther, axisOnOther;
 
-    public bool connected => socket != null;
+    public bool connected => socket != null && !prepared;
+
+    /// <summary>The three constraints were made ahead between the two bodies made ahead, switched off (see <see cref="Prepare"/>).</summary>
+    bool prepared;
+
+    /// <summary>
+    /// Makes the joint's constraints ahead, switched off, between its body's and its connected body's Jitter
+    /// bodies made ahead (<see cref="Rigidbody.Prepare"/>), for a joint that waits switched off: a ragdoll's,
+    /// connected at death, then takes them with its rest frame and makes none. Nothing of the rest frame is
+    /// decided here.
+    /// </summary>
+    public void Prepare()
+    {
+        if (socket != null || destroyed || sceneObject == null || sceneObject.isTemplate || scene == null) return;
+        var body = GetComponent<Rigidbody>();
+        if (body == null || body == _connectedBody) return;
+        body.Prepare();
+        var b2 = body.parkedBody;
+        if (b2 == null) return;
+        var world = scene.physics;
+        RigidBody b1;
+        if (_connectedBody == null) b1 = world.world.NullBody;
+        else
+        {
+            _connectedBody.Prepare();
+            b1 = _connectedBody.parkedBody;
+            if (b1 == null) return;
+        }
+        socket = world.world.CreateConstraint<BallSocket>(b1, b2);
+        cone = world.world.CreateConstraint<ConeLimit>(b1, b2);
+        twist = world.world.CreateConstraint<TwistAngle>(b1, b2);
+        socket.IsEnabled = cone.IsEnabled = twist.IsEnabled = false;
+        prepared = true;
+        world.preparedJoints++;
+    }
 
     /// <summary>
     /// Fixes the rest frame: the socket and the cone's centre axis in the connected body's local space.
@@ -91,10 +126,12 @@ public sealed class CharacterJoint : Component
     public override void OnEnable() => Connect();
     public override void OnDisable() => Disconnect();
     public override void OnDestroy() { Disconnect(); _connectedBody?.joints.Remove(this); }
+    /// <summary>A joint that never woke still lets go of the constraints made for it ahead.</summary>
+    internal override void TornDown() { if (prepared) Disconnect(); }
 
     internal void Connect()
     {
-        if (socket != null || destroyed || sceneObject == null || !sceneObject.activeInHierarchy || sceneObject.isTemplate) return;
+        if (connected || destroyed || sceneObject == null || !sceneObject.activeInHierarchy || sceneObject.isTemplate) return;
         own = GetComponent<Rigidbody>();
         if (own == null) { EngineLog.Error($"Character joint on {name} needs a rigid body on the same object."); return; }
         if (connectedBody == own) { EngineLog.Error($"Character joint on {name} is connected to its own body."); return; }
@@ -119,12 +156,26 @@ public sealed class CharacterJoint : Component
         var anchor1 = p1 + Vector3.Transform(anchorOnOther, q1);
         var axis1 = Vector3.Transform(axisOnOther, q1);
 
-        socket = world.world.CreateConstraint<BallSocket>(b1, b2);
+        if (prepared)
+        {
+            // The constraints made ahead serve while they join the same two bodies; otherwise they go.
+            prepared = false;
+            world.preparedJoints--;
+            if (socket.Handle.IsZero || cone.Handle.IsZero || twist.Handle.IsZero || socket.Body1 != b1 || socket.Body2 != b2)
+            {
+                TryRemove(world, socket);
+                TryRemove(world, cone);
+                TryRemove(world, twist);
+                socket = null; cone = null; twist = null;
+            }
+            else socket.IsEnabled = cone.IsEnabled = twist.IsEnabled = true;
+        }
+        socket ??= world.world.CreateConstraint<BallSocket>(b1, b2);
         socket.Initialize(J(worldAnchorNow));
         socket.Anchor1 = J(anchor1);
-        cone = world.world.CreateConstraint<ConeLimit>(b1, b2);
+        cone ??= world.world.CreateConstraint<ConeLimit>(b1, b2);
         cone.Initialize(J(axis1), J(worldAxis), AngularLimit.FromDegree(0f, Math.Clamp(swingLimit, 0f, 180f)));
-        twist = world.world.CreateConstraint<TwistAngle>(b1, b2);
+        twist ??= world.world.CreateConstraint<TwistAngle>(b1, b2);
         float lo = Math.Clamp(MathF.Min(lowTwistLimit, highTwistLimit), -180f, 180f), hi = Math.Clamp(MathF.Max(lowTwistLimit, highTwistLimit), -180f, 180f);
         twist.Initialize(J(axis1), J(worldAxis), AngularLimit.FromDegree(lo, hi));
         if (other != null && !enableCollision) world.IgnorePair(own, other, true);
@@ -134,6 +185,11 @@ public sealed class CharacterJoint : Component
     {
         if (socket == null) return;
         var world = scene?.physics ?? own?.world;
+        if (prepared)
+        {
+            prepared = false;
+            if (world != null) world.preparedJoints--;
+        }
         TryRemove(world, socket);
         TryRemove(world, cone);
         TryRemove(world, twist);
@@ -141,11 +197,11 @@ public sealed class CharacterJoint : Component
         socket = null; cone = null; twist = null; other = null;
     }
 
-    internal void Forget() { socket = null; cone = null; twist = null; other = null; }
+    internal void Forget() { socket = null; cone = null; twist = null; other = null; prepared = false; }
 
     static void TryRemove(PhysicsWorld world, Constraint c)
     {
-        if (c == null || c.Handle.IsZero || world == null) return;
+        if (c == null || c.Handle.IsZero || world == null || world.world.IsDisposed) return;
         try { world.world.Remove(c); }
         catch (Exception e) { EngineLog.Exception(e); }
     }

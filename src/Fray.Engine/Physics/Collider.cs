@@ -48,11 +48,27 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (shape == null || shape.RigidBody == null) return new Bounds(transform?.position ?? default, Vector3.Zero);
-            var box = shape.WorldBoundingBox;
+            if (shape == null || !HostPose(out var q, out var p)) return new Bounds(transform?.position ?? default, Vector3.Zero);
+            shape.CalculateBoundingBox(q, p, out var box);
             return Bounds.FromMinMax(N(box.Min), N(box.Max));
         }
     }
+
+    /// <summary>
+    /// The pose the shape is placed by: its Jitter body's, or for a trigger on a rigid body (which rides in
+    /// no Jitter body, see <see cref="Attach"/>) that rigid body's. False while the collider is not in the world.
+    /// </summary>
+    internal bool HostPose(out JQuaternion orientation, out JVector position)
+    {
+        var jb = shape?.RigidBody ?? (shape != null ? body?.body : null);
+        if (jb == null || !jb.IsValid) { orientation = JQuaternion.Identity; position = JVector.Zero; return false; }
+        orientation = jb.Orientation;
+        position = jb.Position;
+        return true;
+    }
+
+    /// <summary>A trigger on a rigid body: the world tests its overlaps itself, and Jitter never holds its shape.</summary>
+    internal bool queryShape => _isTrigger && body != null;
 
     /// <summary>The Jitter2 shape in local space (unit pose); each kind builds its own from its size and scale.</summary>
     internal abstract RigidBodyShape BuildShape(Vector3 scale, out Quaternion axis);
@@ -87,7 +103,11 @@ public abstract class Collider : Behaviour
             shape = Reused(rb) ?? MakeShape(rb.transform);
             spare = null;
             body = rb;
-            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // A trigger on a body (a weapon's strike volume) stays out of Jitter: in its broad phase it was
+            // re-filed every step and paired with every neighbour only to be filtered off, and adding and
+            // removing it for every strike window re-balanced the tree. The world tests it against the
+            // tree itself after each step (PhysicsWorld.FindTriggerOverlaps), placed by the body's pose.
+            if (!_isTrigger) jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.ShapesChanged(this, true);
         }
         else
@@ -100,6 +120,8 @@ public abstract class Collider : Behaviour
             staticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
             world.staticColliders.Add(this);
         }
+        shape.layer = sceneObject.layer;
+        shape.trigger = _isTrigger;
         if (_isTrigger) world.triggers.Add(this);
         if (wantsCollision) world.listeningShapes++;
         parentAtAttach = transform.parent;
@@ -257,6 +279,9 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider collider;
     public readonly Quaternion axis;
+    /// <summary>The collider's layer and whether it is a trigger, kept here for the broad phase's filter, which meets every pair of every step.</summary>
+    public int layer;
+    public bool trigger;
 
     public ColliderShape(Collider collider, RigidBodyShape inner, in JVector translation, in JMatrix rotation, Quaternion axis)
         : base(inner, translation, rotation)

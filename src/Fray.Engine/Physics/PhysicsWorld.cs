@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
         filters = new Filters(this);
         joinInOrder = JoinInOrder;
         gatherPair = GatherPair;
+        writeBackBatch = WriteBackGroups;
+        triggerBatch = TestTriggers;
         Array.Fill(layerCollisions, ~0u);
     }
 
@@ -164,6 +166,10 @@ public sealed class PhysicsWorld
     /// <summary>Transforms changed by code whose pose went to their bodies so far (the step's own write-backs never do).</summary>
     public int pushes { get; internal set; }
 
+    /// <summary>Jitter bodies and joints made ahead for bodies that wait switched off (see <see cref="Rigidbody.Prepare"/>).</summary>
+    public int parkedBodies { get; internal set; }
+    public int preparedJoints { get; internal set; }
+
     /// <summary>Rigid bodies that have joined the world so far, and those that have left it.</summary>
     public int bodiesAdded { get; private set; }
     public int bodiesRemoved { get; private set; }
@@ -171,6 +177,7 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         bodiesAdded++;
+        groupsDirty = true;
         fresh.Add(rb);
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
@@ -179,7 +186,7 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (bodies.Remove(rb)) bodiesRemoved++;
+        if (bodies.Remove(rb)) { bodiesRemoved++; groupsDirty = true; }
     }
 
     // ---- layers ----
@@ -210,6 +217,9 @@ public sealed class PhysicsWorld
         ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(ignoredPairs, k, out _);
         n += ignore ? 1 : -1;
         if (n <= 0) ignoredPairs.Remove(k);
+        int step = ignore ? 1 : -1;
+        a.ignoredPartners += step;
+        b.ignoredPartners += step;
         // Contacts the pair already has are dropped by waking both (the filter runs on new pairs only).
         if (ignore && a.body != null && b.body != null) { a.body.ClearContactCache(); b.body.ClearContactCache(); }
     }
@@ -238,9 +248,11 @@ public sealed class PhysicsWorld
         finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
         stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t2 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        FindTriggerOverlaps();
+        FindTriggerOverlaps(threaded);
         ProcessTouches();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        long t3 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        WriteBack(threaded);
+        if (timings.enabled) timings.writeBack += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         if (timings.enabled)
         {
             timings.beforeStep += t1 - t0;
@@ -327,6 +339,88 @@ public sealed class PhysicsWorld
         if (orderDirty) SortByDepth();
     }
 
+    // ---- the write-back ----
+
+    /// <summary>Bodies from which a threaded step also writes its poses back on the worker threads.</summary>
+    public int parallelWriteBackFrom = 256;
+
+    /// <summary>Write-backs shared out over the worker threads so far (for tests).</summary>
+    public int parallelWriteBacks { get; private set; }
+
+    /// <summary>
+    /// The step's poses go to the transforms. Each body's write reads the transforms above it and marks
+    /// those below it, so bodies are grouped by their outermost body (a ragdoll's bones with its hips, a
+    /// fighter alone): groups are independent, and after a threaded step they are shared out over the
+    /// worker threads, each group written in depth order. A step on one thread (a recorded battle's)
+    /// writes them in order here. Jitter's own data is touched only on this thread, before.
+    /// </summary>
+    void WriteBack(bool threaded)
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
+        if (!threaded || bodies.Count < parallelWriteBackFrom || !Monitor.TryEnter(AnimatorBatch.workers))
+        {
+            for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+            return;
+        }
+        try
+        {
+            if (groupsDirty) BuildGroups();
+            int threads = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+            Jitter2.Parallelization.Parallel.ForBatch(0, groupCount, Math.Min(groupCount, threads * 4), writeBackBatch, true);
+            parallelWriteBacks++;
+        }
+        finally { Monitor.Exit(AnimatorBatch.workers); }
+        if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
+    }
+
+    bool groupsDirty = true;
+    int groupStamp, groupCount;
+    /// <summary>The bodies group after group, each group in depth order; group g runs from groupStarts[g] to groupStarts[g + 1].</summary>
+    Rigidbody[] grouped = new Rigidbody[64];
+    int[] groupStarts = new int[65];
+    Exception writeBackFailure;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
+
+    void BuildGroups()
+    {
+        groupsDirty = false;
+        int n = bodies.Count;
+        if (grouped.Length < n) grouped = new Rigidbody[Math.Max(n, grouped.Length * 2)];
+        if (groupStarts.Length < n + 2) groupStarts = new int[Math.Max(n + 2, groupStarts.Length * 2)];
+        int stamp = ++groupStamp;
+        groupCount = 0;
+        // A group's first body, its top, comes first in depth order.
+        for (int i = 0; i < n; i++)
+        {
+            var top = bodies[i].writeTop ?? bodies[i];
+            if (top.groupStamp != stamp) { top.groupStamp = stamp; top.groupIndex = groupCount; groupStarts[++groupCount] = 0; }
+            groupStarts[top.groupIndex + 1]++;
+        }
+        groupStarts[0] = 0;
+        for (int g = 1; g <= groupCount; g++) groupStarts[g] += groupStarts[g - 1];
+        // Placed with a cursor per group (the slot after the group's start), then the starts shifted back.
+        for (int i = 0; i < n; i++)
+        {
+            var rb = bodies[i];
+            var top = rb.writeTop ?? rb;
+            if (top.groupStamp != stamp) { top.groupStamp = stamp; top.groupIndex = 0; } // cannot happen: every top was stamped above
+            grouped[groupStarts[top.groupIndex]++] = rb;
+        }
+        for (int g = groupCount; g > 0; g--) groupStarts[g] = groupStarts[g - 1];
+        groupStarts[0] = 0;
+        for (int i = n; i < grouped.Length && grouped[i] != null; i++) grouped[i] = null;
+    }
+
+    void WriteBackGroups(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int g = batch.Start; g < batch.End; g++)
+            for (int i = groupStarts[g], end = groupStarts[g + 1]; i < end; i++)
+            {
+                try { grouped[i].WriteBack(); }
+                catch (Exception e) { writeBackFailure = e; }
+            }
+    }
+
     // ---- the changed transforms ----
 
     /// <summary>
@@ -375,6 +469,7 @@ public sealed class PhysicsWorld
     void SortByDepth()
     {
         orderDirty = false;
+        groupsDirty = true;
         // Insertion sort: stable, and the list is nearly in order.
         for (int i = 1; i < bodies.Count; i++)
         {
@@ -444,39 +539,74 @@ public sealed class PhysicsWorld
         else seenBeyond.Enqueue(t);
     }
 
-    /// <summary>Trigger colliders in the world. Jitter skips pairs of non-dynamic bodies, so overlaps are tested here, each step, for every trigger.</summary>
+    /// <summary>
+    /// Trigger colliders in the world. A trigger on a rigid body rides in no Jitter body (see
+    /// <see cref="Collider.Attach"/>), and Jitter skips pairs of non-dynamic bodies, so overlaps are tested
+    /// here, each step, for every trigger: its box against the broad phase's tree, then the shapes themselves.
+    /// A trigger meets solid colliders only, never another trigger.
+    /// </summary>
     internal readonly List<Collider> triggers = new();
 
-    void FindTriggerOverlaps()
+    /// <summary>Triggers from which a threaded step also tests their overlaps on the worker threads.</summary>
+    public int parallelTriggersFrom = 64;
+
+    /// <summary>
+    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). After a
+    /// threaded step many triggers are tested on the worker threads: the tree and the shapes are only read.
+    /// The order the overlaps are recorded in then varies, as the threaded step's own contacts' does; a
+    /// step on one thread (a recorded battle's) tests them in order.
+    /// </summary>
+    void FindTriggerOverlaps(bool threaded)
     {
         if (triggers.Count == 0) return;
-        var tree = _world.DynamicTree;
-        for (int i = 0; i < triggers.Count; i++)
+        if (threaded && triggers.Count >= parallelTriggersFrom && Monitor.TryEnter(AnimatorBatch.workers))
         {
-            var t = triggers[i];
-            var s = t.shape;
-            if (s == null || s.RigidBody == null) continue;
-            var sink = new TriggerSink { physics = this, trigger = s };
-            var box = s.WorldBoundingBox;
-            tree.Query(ref sink, box);
+            try
+            {
+                int threads = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+                Jitter2.Parallelization.Parallel.ForBatch(0, triggers.Count, Math.Min(triggers.Count, threads * 4), triggerBatch, true);
+            }
+            finally { Monitor.Exit(AnimatorBatch.workers); }
+            return;
         }
+        for (int i = 0; i < triggers.Count; i++) TestTrigger(triggers[i]);
+    }
+
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> triggerBatch;
+
+    void TestTriggers(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++) TestTrigger(triggers[i]);
+    }
+
+    void TestTrigger(Collider t)
+    {
+        var s = t.shape;
+        if (s == null || !t.HostPose(out var q, out var p)) return;
+        var host = s.RigidBody ?? t.body.body;
+        s.CalculateBoundingBox(q, p, out var box);
+        var sink = new TriggerSink { physics = this, trigger = s, host = host, orientation = q, position = p };
+        _world.DynamicTree.Query(ref sink, box);
     }
 
     struct TriggerSink : ISink<IDynamicTreeProxy>
     {
         public PhysicsWorld physics;
         public ColliderShape trigger;
+        public RigidBody host;
+        public JQuaternion orientation;
+        public JVector position;
 
         public void Add(in IDynamicTreeProxy proxy)
         {
-            if (proxy is not ColliderShape other || other == trigger || other.collider.shape != other) return;
-            var ba = trigger.RigidBody; var bb = other.RigidBody;
-            if (bb == null || ba == bb) return;
+            if (proxy is not ColliderShape other || other == trigger || other.collider.shape != other || other.collider.isTrigger) return;
+            var bb = other.RigidBody;
+            if (bb == null || host == bb) return;
             var ca = trigger.collider; var cb = other.collider;
             if (!physics.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return;
             if (ca.body != null && cb.body != null && physics.PairIgnored(ca.body, cb.body)) return;
-            var qa = ba.Orientation; var qb = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
-            if (!NarrowPhase.Overlap(trigger, other, qa, qb, pa, pb)) return;
+            var qb = bb.Orientation; var pb = bb.Position;
+            if (!NarrowPhase.Overlap(trigger, other, orientation, qb, position, pb)) return;
             physics.Seen(TriggerTouch(ca, cb));
         }
     }
@@ -594,11 +724,12 @@ public sealed class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            var ca = a.collider; var cb = b.collider;
             // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
-            if (ca.isTrigger || cb.isTrigger) return false;
-            if (!physics.LayersCollide(ca.sceneObject.layer, cb.sceneObject.layer)) return false;
-            if (ca.body != null && cb.body != null && physics.PairIgnored(ca.body, cb.body)) return false;
+            if (a.trigger || b.trigger) return false;
+            if (!physics.LayersCollide(a.layer, b.layer)) return false;
+            // Only bodies with jointed neighbours have pairs to ignore (a fighter's has none).
+            var ra = a.collider.body; var rb = b.collider.body;
+            if (ra != null && rb != null && ra.ignoredPartners > 0 && rb.ignoredPartners > 0 && physics.PairIgnored(ra, rb)) return false;
             return true;
         }
 

@@ -40,6 +40,8 @@ public sealed class Rigidbody : Component
     public float drag = 0f, angularDrag = 0.05f;
 
     internal int id;
+    /// <summary>Ignored pairs (jointed neighbours) this body is one of; the broad phase looks pairs up only when both have some.</summary>
+    internal int ignoredPartners;
     internal RigidBody body;
     internal PhysicsWorld world;
     internal int depth;                       // hierarchy depth: parents write back before children
@@ -188,7 +190,43 @@ public sealed class Rigidbody : Component
     }
 
     public override void OnDisable() => RemoveBody();
-    public override void OnDestroy() => RemoveBody();
+    public override void OnDestroy() { RemoveBody(); DropParked(); }
+    internal override void TornDown() => DropParked();
+
+    /// <summary>
+    /// A Jitter body made ahead, asleep, without shapes and unmoved by gravity, for a body that waits
+    /// switched off to join the world later (a ragdoll's bone, switched on at death): joining then wakes
+    /// this one and makes none. It costs Jitter's step nothing while it sleeps (no shape in the broad
+    /// phase, no active island); it goes with the component if the component never joins.
+    /// </summary>
+    RigidBody parked;
+    internal RigidBody parkedBody => parked;
+
+    /// <summary>
+    /// Makes the Jitter body ahead (see <see cref="parked"/>) for a body switched off now, so that switching it
+    /// on later allocates no body: a ragdoll's bones at a fighter's start-up.
+    /// </summary>
+    public void Prepare()
+    {
+        if (body != null || parked != null || destroyed || sceneObject == null || sceneObject.isTemplate || scene == null) return;
+        world = scene.physics;
+        if (id == 0) id = world.NextId();
+        parked = world.world.CreateRigidBody();
+        parked.AffectedByGravity = false;
+        parked.Position = J(transform.position);
+        parked.Orientation = J(transform.rotation);
+        parked.SetActivationState(false);
+        world.parkedBodies++;
+    }
+
+    void DropParked()
+    {
+        if (parked == null) return;
+        var p = parked;
+        parked = null;
+        world.parkedBodies--;
+        if (p.IsValid && !world.world.IsDisposed) world.world.Remove(p);
+    }
 
     /// <summary>Creates the Jitter body when the object is live in the scene; returns null otherwise.</summary>
     internal RigidBody EnsureBody()
@@ -197,13 +235,24 @@ public sealed class Rigidbody : Component
         if (destroyed || sceneObject == null || !sceneObject.activeInHierarchy || sceneObject.isTemplate) return null;
         world = scene.physics;
         if (id == 0) id = world.NextId();
-        body = world.world.CreateRigidBody();
+        if (parked != null)
+        {
+            // The body made ahead wakes (its sleep timer restarted) and takes this one's settings below.
+            body = parked;
+            parked = null;
+            world.parkedBodies--;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.SetActivationState(true);
+        }
+        else body = world.world.CreateRigidBody();
         body.Tag = this;
         body.Position = J(transform.position);
         body.Orientation = J(transform.rotation);
         MarkPushed();
         depth = Depth();
         parentAtAttach = transform.parent;
+        writeTop = FindTop();
         ApplySettings();
         world.AddBody(this);
         world.Watch(transform);
@@ -256,6 +305,7 @@ public sealed class Rigidbody : Component
         foreach (var j in joints) j.Forget();
         GetComponent<CharacterJoint>()?.Forget();
         body = null;
+        parked = null;
     }
 
     internal void ShapesChanged(Collider c, bool added)
@@ -345,6 +395,7 @@ public sealed class Rigidbody : Component
                 // Re-parented: parents must still write back before children.
                 parentAtAttach = t.parent;
                 depth = Depth();
+                writeTop = FindTop();
                 world.orderDirty = true;
             }
             var p = t.position; var r = t.rotation;
@@ -399,7 +450,8 @@ public sealed class Rigidbody : Component
         stepStartVelocity = N(body.Velocity);
     }
 
-    internal void AfterStep()
+    /// <summary>After a step, on the stepping thread: a kinematic move ends at its target in Jitter's data.</summary>
+    internal void AfterStepBody()
     {
         if (_isKinematic && (hasMove || hasTurn))
         {
@@ -408,12 +460,50 @@ public sealed class Rigidbody : Component
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
+    }
+
+    /// <summary>
+    /// After <see cref="AfterStepBody"/>: the step's pose goes to the transform. Touches only this body's
+    /// transform and those below it (and reads those above), so bodies of separate hierarchies may write
+    /// back on separate threads, each hierarchy's in depth order.
+    /// </summary>
+    internal void WriteBack()
+    {
         bool moved = !_isKinematic && body.IsActive || hasMove || hasTurn;
         hasMove = hasTurn = false;
         if (!moved) return;
         var p = N(body.Position); var r = N(body.Orientation);
-        transform.SetPositionAndRotation(p, r);
-        lastPushedPosition = transform.position; lastPushedRotation = transform.rotation;
-        transform.hasChanged = false;
+        var t = transform;
+        // The pose comes from the body: the transform is not queued for a push of its own (every body in
+        // the list, from every writing thread at once, took a slot of the shared list only to be skipped).
+        bool queued = t.pushQueued;
+        t.pushQueued = true;
+        t.SetPositionAndRotation(p, r);
+        t.pushQueued = queued;
+        lastPushedPosition = t.position; lastPushedRotation = t.rotation;
+        t.hasChanged = false;
+    }
+
+    internal void AfterStep()
+    {
+        AfterStepBody();
+        WriteBack();
+    }
+
+    // ---- write-back groups (see PhysicsWorld.WriteBack) ----
+
+    /// <summary>The outermost body of this world above this one (parents write back before children), or this body itself.</summary>
+    internal Rigidbody writeTop;
+    internal int groupStamp, groupIndex;
+
+    Rigidbody FindTop()
+    {
+        for (var t = transform.parent; t != null; t = t.parent)
+        {
+            var list = t.sceneObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb.body != null && rb.world == world && !rb.destroyed) return rb.writeTop ?? rb;
+        }
+        return this;
     }
 }

@@ -161,6 +161,10 @@ public class HumanBase : Human
             // The bones' bodies, gathered once: a death hands them to the field's remains without a search.
             GatherRagdollBodies();
             foreach (var c in copy.GetComponentsInChildren<Collider>(true)) c.Prepare();
+            // The bones' Jitter bodies and joints are made now, asleep, without shapes and switched off, so that a
+            // death wakes them and makes none (RagdollKit: a death used to make them all as the ragdoll joined).
+            foreach (var body in ragdollBodies) body.Prepare();
+            foreach (var joint in copy.GetComponentsInChildren<CharacterJoint>(true)) joint.Prepare();
         }
         deathCry = CryOut;
     }

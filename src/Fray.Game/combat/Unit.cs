@@ -136,9 +136,14 @@ public abstract class Unit : Behaviour
         {
             var accessory = set?.active;
             if (!accessory.Exists()) continue;
-            var loose = accessory.Drop();
-            if (loose == null) continue;
+            // The drop item itself falls (it waits switched off on the live model, which a fighter keeps no
+            // more once it has died): no copy is made for a death.
+            var loose = accessory.dropItem;
+            if (!loose.Exists()) continue;
+            accessory.dropItem = null;
+            var scale = loose.transform.localScale;
             loose.transform.SetParent(transform.root, true);
+            loose.transform.localScale = scale;
             // A body joins the physics world only when its object is active, so the push comes after.
             loose.SetActive(true);
             var body = loose.GetComponent<Rigidbody>();

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Fray.Engine;
+using Jitter2.Collision;
+
+namespace Fray.Engine.Tests;
+
+/// <summary>
+/// A trigger on a rigid body (a weapon's strike volume) rides in no Jitter body and in no broad phase: the
+/// world tests it itself after each step. And the step's poses reach the transforms, threaded or not.
+/// </summary>
+public class PhysicsQueryShapeTests
+{
+    sealed class Hits : Behaviour
+    {
+        public readonly List<Collider> got = new();
+        public override void OnTriggerEnter(Collider other) => got.Add(other);
+    }
+
+    static (Rigidbody body, SphereCollider volume, Hits log) Striker(string name, Vector3 at, Vector3 reach)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        o.AddComponent<CapsuleCollider>().radius = 0.3f;
+        var fist = new SceneObject(name + " fist", o.transform);
+        fist.transform.localPosition = reach;
+        var volume = fist.AddComponent<SphereCollider>();
+        volume.radius = 0.4f;
+        volume.isTrigger = true;
+        return (rb, volume, fist.AddComponent<Hits>());
+    }
+
+    static bool InTree(PhysicsWorld physics, Collider c)
+    {
+        foreach (var proxy in physics.world.DynamicTree.Proxies)
+            if (proxy is ColliderShape s && s.collider == c) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_on_a_body_is_no_jitter_shape_and_still_hits_exactly_what_it_touches(bool threaded)
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        if (threaded) { physics.threadedFromAwakeBodies = 0; physics.parallelTriggersFrom = 0; }
+        var (sb, volume, log) = Striker("striker", Vector3.Zero, new Vector3(0, 0, 0.8f));
+        // A second striker whose volume overlaps the first one's: a trigger never meets a trigger.
+        var (ob, other, otherLog) = Striker("other", new Vector3(0, 0, 2.2f), new Vector3(0, 0, -0.8f));
+        ob.GetComponent<CapsuleCollider>().enabled = false;
+        // The victim's body within reach; a body out of reach.
+        var victim = new SceneObject("victim");
+        victim.transform.position = new Vector3(0.3f, 0, 1.3f);
+        var vb = victim.AddComponent<Rigidbody>();
+        vb.isKinematic = true;
+        victim.AddComponent<SphereCollider>().radius = 0.3f;
+        var far = new SceneObject("far");
+        far.transform.position = new Vector3(6, 0, 0);
+        far.AddComponent<Rigidbody>().isKinematic = true;
+        far.AddComponent<SphereCollider>().radius = 0.3f;
+        host.Frames(3);
+
+        Assert.NotNull(volume.shape);
+        Assert.Null(volume.shape.RigidBody);
+        Assert.DoesNotContain(volume.shape, sb.jitterBody.Shapes);
+        Assert.False(InTree(physics, volume));
+        Assert.True(InTree(physics, sb.GetComponent<CapsuleCollider>()));
+        // Its bounds follow the body it rides on.
+        Assert.True(Vector3.Distance(volume.bounds.center, new Vector3(0, 0, 0.8f)) < 1e-3f, $"the volume stands at {volume.bounds.center}");
+        Assert.Equal(new[] { victim.GetComponent<Collider>() }, log.got);
+        Assert.Equal(new[] { victim.GetComponent<Collider>() }, otherLog.got);
+
+        // Moved with its body, it meets the far one and leaves the victim; switched off and on, it is still out of the tree.
+        sb.transform.position = new Vector3(6, 0, -0.8f);
+        host.Frames(2);
+        Assert.True(Vector3.Distance(volume.bounds.center, new Vector3(6, 0, 0)) < 1e-3f, $"the volume stands at {volume.bounds.center}");
+        Assert.Equal(2, log.got.Count);
+        Assert.Same(far.GetComponent<Collider>(), log.got[1]);
+        volume.sceneObject.SetActive(false);
+        host.Frame();
+        volume.sceneObject.SetActive(true);
+        host.Frames(2);
+        Assert.False(InTree(physics, volume));
+        Assert.Equal(3, log.got.Count);
+        Assert.Same(far.GetComponent<Collider>(), log.got[2]);
+        Assert.DoesNotContain(log.got, c => c.attachedRigidbody == sb || c.attachedRigidbody == ob);
+        Assert.Equal(1f, sb.mass);
+    }
+
+    [Fact]
+    public void A_threaded_step_writes_every_pose_back_parents_before_children()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        physics.threadedFromAwakeBodies = 0;
+        physics.parallelWriteBackFrom = 0;
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        // Chains of three bodies, each a child of the one before, falling and tumbling: a child's
+        // transform is only right if its parent wrote back before it.
+        var chains = new List<Rigidbody[]>();
+        for (int i = 0; i < 120; i++)
+        {
+            var chain = new Rigidbody[3];
+            Transform parent = null;
+            for (int k = 0; k < 3; k++)
+            {
+                var o = new SceneObject($"link {i}.{k}", parent);
+                o.transform.position = new Vector3(i % 12 * 3f + k * 0.7f, 2 + k * 0.9f + i / 12 * 0.1f, i / 12 * 3f);
+                o.transform.rotation = MathX.Euler(10 * k, 7 * i, 0);
+                o.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+                chain[k] = o.AddComponent<Rigidbody>();
+                parent = o.transform;
+            }
+            chain[1].AddForce(new Vector3(1, 2, 0), ForceMode.VelocityChange);
+            chains.Add(chain);
+        }
+        host.Frames(40);
+        Assert.True(physics.parallelWriteBacks > 0, "the write-back never went to the worker threads");
+        foreach (var chain in chains)
+            foreach (var rb in chain)
+            {
+                Assert.True(Vector3.Distance(rb.transform.position, rb.position) < 1e-3f, $"{rb.name} stands at {rb.transform.position}, its body at {rb.position}");
+                Assert.True(MathF.Abs(Quaternion.Dot(rb.transform.rotation, rb.rotation)) > 0.9999f, $"{rb.name} is turned otherwise than its body");
+            }
+    }
+}

@@ -110,7 +110,8 @@ public sealed class PhysicsWorld
     bool _repeatable;
     World.WorldStep joinInOrder;
     Action<IDynamicTreeProxy, IDynamicTreeProxy> gatherPair;
-    readonly List<(RigidBodyShape a, RigidBodyShape b)> overlaps = new();
+    // Room for the new pairs of a busy step from the start: growing it mid-battle would be garbage.
+    readonly List<(RigidBodyShape a, RigidBodyShape b)> overlaps = new(512);
 
     /// <summary>
     /// Before Jitter's own pass over the broad phase, makes the contacts that pass will find new, in the

@@ -353,6 +353,25 @@ public class ContinuousCollisionTests
     }
 
     [Fact]
+    public void A_fast_arrow_enters_only_the_first_thing_it_meets_not_what_lies_beyond_it_on_its_path()
+    {
+        using var host = new HeadlessHost();
+        // Within one step's sweep: a thin wall, then crates behind it that the arrow never reaches (the
+        // sweep meets its candidates in the broad phase's order, here the farthest first).
+        var (arrow, log, wall) = Shoot(CollisionDetectionMode.Continuous, 600f);
+        for (int i = 0; i < 6; i++)
+        {
+            var crate = new SceneObject("crate" + i);
+            crate.transform.position = new Vector3(0, 1, 13.5f - i * 0.6f);
+            crate.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.3f);
+        }
+        host.Seconds(0.2f);
+        Assert.True(arrow.transform.position.Z < 10f, $"the arrow went through, to z = {arrow.transform.position.Z}");
+        var hit = Assert.Single(log.hits);
+        Assert.Same(wall, hit.collider.sceneObject);
+    }
+
+    [Fact]
     public void The_same_arrow_without_continuous_detection_goes_through()
     {
         using var host = new HeadlessHost();

@@ -636,6 +636,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < count; i++)
         {
             ref var t = ref seen[i];
+            if (!t.trigger && !Made(t)) { t = default; continue; }
             ref var l = ref CollectionsMarshal.GetValueRefOrAddDefault(live, t.key, out bool exists);
             if (!exists) { l = t; enters.Add(t); }
             l.lastStep = step;
@@ -651,6 +652,20 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < enters.Count; i++) Deliver(enters[i]);
         enters.Clear();
+    }
+
+    /// <summary>
+    /// Whether Jitter made the contact a solid touch was seen for. A fast body's sweep shows the filter
+    /// each candidate nearer than the nearest so far, in the broad phase's order, and keeps only the
+    /// nearest: an arrow would otherwise enter fighters it never reached, and which ones would follow the
+    /// order the broad phase's tree was built in.
+    /// </summary>
+    bool Made(in Touch t)
+    {
+        var sa = t.a.shape; var sb = t.b.shape;
+        if (sa == null || sb == null) return false;
+        ulong x = sa.ShapeId, y = sb.ShapeId;
+        return x < y ? _world.GetArbiter(x, y, out _) : _world.GetArbiter(y, x, out _);
     }
 
     static readonly Comparison<Touch> byPair = static (x, y) =>

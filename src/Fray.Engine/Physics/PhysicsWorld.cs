@@ -93,8 +93,8 @@ public sealed class PhysicsWorld
     /// are pushed in the order they were first watched. Jitter's broad phase keeps its pairs in a hash
     /// table whose order each process seeds afresh, and the animators queue their rigs from the worker
     /// threads; the order contacts join and bodies move in decides how the islands form, which the solver
-    /// follows, and the order a fast body's sweep meets its candidates in decides which it touches. Jitter's
-    /// threaded step is not repeatable (its broad-phase tree is rebuilt in the threads' order).
+    /// follows. Jitter's threaded step is not repeatable (its broad-phase tree and its contacts' books are
+    /// kept in the threads' order): battles stepped so ended otherwise from one process to the next.
     /// </summary>
     public bool repeatable
     {

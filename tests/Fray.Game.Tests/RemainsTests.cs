@@ -192,6 +192,8 @@ public class FrameAllocationTests
     {
         var (host, _, skirmish, _) = DuelTests.Setup("EnemyNoob", 6, "boxer:4,knight:4,worker:4", start: true, field: Field, frameSeconds: 1f / 60f, logged: false);
         using var _h = host;
+        // The same battle in every process (as a recorded one is), so that every run measures the same frames.
+        host.scene.physics.repeatable = true;
         var fighters = skirmish.level.map.sceneObject.GetComponentsInChildren<HumanBase>();
         host.Frame();
         // Nobody falls while the frames are measured; the field's few stains are soon all laid, then moved.

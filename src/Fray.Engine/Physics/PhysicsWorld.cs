@@ -404,7 +404,6 @@ public sealed class PhysicsWorld
         {
             var rb = bodies[i];
             var top = rb.writeTop ?? rb;
-            if (top.groupStamp != stamp) { top.groupStamp = stamp; top.groupIndex = 0; } // cannot happen: every top was stamped above
             grouped[groupStarts[top.groupIndex]++] = rb;
         }
         for (int g = groupCount; g > 0; g--) groupStarts[g] = groupStarts[g - 1];
@@ -554,8 +553,8 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). After a
     /// threaded step many triggers are tested on the worker threads: the tree and the shapes are only read.
-    /// The order the overlaps are recorded in then varies, as the threaded step's own contacts' does; a
-    /// step on one thread (a recorded battle's) tests them in order.
+    /// The order the overlaps are recorded in then varies, as the threaded step's own contacts' does; their
+    /// enters go out sorted all the same (see <see cref="ProcessTouches"/>).
     /// </summary>
     void FindTriggerOverlaps(bool threaded)
     {

@@ -484,12 +484,6 @@ public sealed class Rigidbody : Component
         t.hasChanged = false;
     }
 
-    internal void AfterStep()
-    {
-        AfterStepBody();
-        WriteBack();
-    }
-
     // ---- write-back groups (see PhysicsWorld.WriteBack) ----
 
     /// <summary>The outermost body of this world above this one (parents write back before children), or this body itself.</summary>

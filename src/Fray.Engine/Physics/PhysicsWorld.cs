@@ -20,11 +20,13 @@ public sealed class PhysicsWorld
     readonly Scene scene;
     World _world;
     readonly Filters filters;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> pairFilter;
 
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
         filters = new Filters(this);
+        pairFilter = filters.Pairs;
         joinInOrder = JoinInOrder;
         gatherPair = GatherPair;
         writeBackBatch = WriteBackGroups;
@@ -40,6 +42,7 @@ public sealed class PhysicsWorld
         var w = new World();
         w.NarrowPhaseFilter = filters;
         w.BroadPhaseFilter = filters;
+        w.DynamicTree.Filter = pairFilter;
         w.SolverIterations = (8, 4);
         return w;
     }
@@ -197,8 +200,14 @@ public sealed class PhysicsWorld
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a > 31 || (uint)b > 31) { EngineLog.Error($"IgnoreLayerCollision: layers {a}, {b} must be 0..31."); return; }
+        bool was = LayersCollide(a, b);
         if (ignore) { layerCollisions[a] &= ~(1u << b); layerCollisions[b] &= ~(1u << a); }
         else { layerCollisions[a] |= 1u << b; layerCollisions[b] |= 1u << a; }
+        if (was == LayersCollide(a, b) || _world == null || _world.IsDisposed) return;
+        // The broad phase files only pairs whose layers collide: a changed matrix files them all again, and
+        // the contacts made drop (those still allowed are found again by the next step).
+        _world.DynamicTree.Filter = pairFilter;
+        foreach (var body in _world.RigidBodies) body.ClearContactCache();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -733,15 +742,33 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Jitter's filters: triggers, the layer matrix and ignored pairs before the narrow phase; the contacts of colliders that take collision enters after it.</summary>
+    /// <summary>
+    /// Jitter's filters: the broad phase's tree files only pairs that may ever touch (no trigger, layers
+    /// that collide), each step drops the ignored pairs before the narrow phase, and the contacts of
+    /// colliders that take collision enters are recorded after it.
+    /// </summary>
     sealed class Filters(PhysicsWorld physics) : INarrowPhaseFilter, IBroadPhaseFilter
     {
+        /// <summary>
+        /// Whether the tree files the pair at all. A pair the layer matrix rules out (a ragdoll's parts against
+        /// each other and against the living: most of a melee's overlaps) is then never hashed as its boxes
+        /// move nor walked by the narrow phase each step. The answer must hold while both shapes are in the
+        /// tree (see <see cref="Collider.LayerChanged"/>, <see cref="IgnoreLayerCollision"/>).
+        /// </summary>
+        public bool Pairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+            return proxyA is not ColliderShape a || proxyB is not ColliderShape b || MayTouch(a, b);
+        }
+
+        // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
+        bool MayTouch(ColliderShape a, ColliderShape b) => !a.trigger && !b.trigger && physics.LayersCollide(a.layer, b.layer);
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
-            if (a.trigger || b.trigger) return false;
-            if (!physics.LayersCollide(a.layer, b.layer)) return false;
+            // A pair filed before its layers stopped colliding stays in the tree until its boxes part.
+            if (!MayTouch(a, b)) return false;
             // Only bodies with jointed neighbours have pairs to ignore (a fighter's has none).
             var ra = a.collider.body; var rb = b.collider.body;
             if (ra != null && rb != null && ra.ignoredPartners > 0 && rb.ignoredPartners > 0 && physics.PairIgnored(ra, rb)) return false;

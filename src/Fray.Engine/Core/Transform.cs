@@ -211,6 +211,24 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
+        SetPose(p, r);
+        Invalidate();
+    }
+
+    /// <summary>
+    /// The pose its body's step gave this transform (the body's write-back, on any thread: it touches only
+    /// this transform and those below). Nothing here is queued for a push, nor below it what follows by
+    /// itself (see <see cref="NeedsNoPush"/>): a collider part or a weapon's strike volume stands on its body
+    /// as it stood, an awake ragdoll bone writes its own pose back next.
+    /// </summary>
+    internal void SetPoseFromBody(Vector3 p, Quaternion r)
+    {
+        SetPose(p, r);
+        InvalidateMoved(true);
+    }
+
+    void SetPose(Vector3 p, Quaternion r)
+    {
         if (_parent == null)
         {
             _localRotation = Quaternion.Normalize(r);
@@ -222,7 +240,6 @@ public sealed class Transform
             _localPosition = _parent.InverseTransformPoint(p);
         }
         localVersion++;
-        Invalidate();
     }
 
     public Vector3 forward
@@ -276,6 +293,43 @@ public sealed class Transform
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
         subtreeInvalid = true;
+    }
+
+    /// <summary>
+    /// <see cref="Invalidate"/> for a body's write-back (see <see cref="SetPoseFromBody"/>). A subtree is
+    /// marked invalid only when all of it is queued, so that a later change below a transform left out (a
+    /// bone posed under a strike volume) still queues that one. Says whether this subtree was marked.
+    /// </summary>
+    bool InvalidateMoved(bool own)
+    {
+        if (subtreeInvalid) return true;
+        _hasChanged = true;
+        worldDirty = true;
+        bool all = true;
+        if (physics != null && !pushQueued)
+        {
+            if (own || NeedsNoPush()) all = false;
+            else QueuePush();
+        }
+        for (int i = 0; i < children.Count; i++) all &= children[i].InvalidateMoved(false);
+        subtreeInvalid = all;
+        return all;
+    }
+
+    /// <summary>
+    /// Whether the physics on this transform follows a body's write-back by itself: colliders of a rigid body,
+    /// and an awake dynamic body, which writes its own pose back after its parent's. A sleeping or kinematic
+    /// body and a static collider are pushed where the move took them.
+    /// </summary>
+    bool NeedsNoPush()
+    {
+        var list = sceneObject.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Rigidbody rb && rb.body != null && (rb.isKinematic || !rb.body.IsActive)) return false;
+            if (list[i] is Collider { shape: not null, body: null }) return false;
+        }
+        return true;
     }
 
     internal List<Transform> childList => children;

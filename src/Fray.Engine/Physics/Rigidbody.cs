@@ -474,12 +474,10 @@ public sealed class Rigidbody : Component
         if (!moved) return;
         var p = N(body.Position); var r = N(body.Orientation);
         var t = transform;
-        // The pose comes from the body: the transform is not queued for a push of its own (every body in
-        // the list, from every writing thread at once, took a slot of the shared list only to be skipped).
-        bool queued = t.pushQueued;
-        t.pushQueued = true;
-        t.SetPositionAndRotation(p, r);
-        t.pushQueued = queued;
+        // The pose comes from the body: neither the transform nor the parts riding on it are queued for a
+        // push (every one of them, from every writing thread at once, took a slot of the shared list only to
+        // be skipped).
+        t.SetPoseFromBody(p, r);
         lastPushedPosition = t.position; lastPushedRotation = t.rotation;
         t.hasChanged = false;
     }

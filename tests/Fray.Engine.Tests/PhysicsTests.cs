@@ -313,6 +313,11 @@ public class PhysicsTests
         Assert.Equal(n, world.RigidBodies.Count);
         Assert.NotNull(rb.jitterBody);
         Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        // Out and back in between two steps, it is listed once (again, after the other) and steps on.
+        Assert.Equal(new[] { other, rb }, host.scene.physics.rigidbodies);
+        rb.velocity = new Vector3(1, 0, 0);
+        host.Frame();
+        Assert.True(rb.transform.position.X > 0.001f);
         host.scene.DestroyImmediate(other);
         Assert.Equal(n, world.RigidBodies.Count);
         // The collider left alone becomes static, then goes with its object.

@@ -52,6 +52,7 @@ public sealed class PhysicsWorld
     {
         if (_world == null || _world.IsDisposed) return;
         // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
+        Prune();
         foreach (var rb in bodies) rb.Forget();
         foreach (var c in staticColliders) c.Forget();
         bodies.Clear();
@@ -164,8 +165,8 @@ public sealed class PhysicsWorld
     int nextId;
 
     internal int NextId() => ++nextId;
-    public int bodyCount => bodies.Count;
-    public IReadOnlyList<Rigidbody> rigidbodies => bodies;
+    public int bodyCount { get { Prune(); return bodies.Count; } }
+    public IReadOnlyList<Rigidbody> rigidbodies { get { Prune(); return bodies; } }
 
     /// <summary>Transforms changed by code whose pose went to their bodies so far (the step's own write-backs never do).</summary>
     public int pushes { get; internal set; }
@@ -183,6 +184,7 @@ public sealed class PhysicsWorld
         bodiesAdded++;
         groupsDirty = true;
         fresh.Add(rb);
+        if (rb.leaving) Prune();
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
@@ -190,7 +192,31 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (bodies.Remove(rb)) { bodiesRemoved++; groupsDirty = true; }
+        if (rb.leaving) return;
+        // The entry goes at the next prune: a corpse laid to rest takes a dozen bodies out of a list of
+        // thousands, each removal a search and a shift of the rest.
+        rb.leaving = true;
+        leaving++;
+        bodiesRemoved++;
+        groupsDirty = true;
+    }
+
+    /// <summary>Bodies removed whose entries are still in the list.</summary>
+    int leaving;
+
+    /// <summary>Drops the entries of the bodies removed since the last prune, in one pass that keeps the order.</summary>
+    void Prune()
+    {
+        if (leaving == 0) return;
+        leaving = 0;
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.leaving) { rb.leaving = false; continue; }
+            bodies[kept++] = rb;
+        }
+        bodies.RemoveRange(kept, bodies.Count - kept);
     }
 
     // ---- layers ----
@@ -246,6 +272,7 @@ public sealed class PhysicsWorld
         long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (autoSyncTransforms) Sync();
         else if (fresh.Count > 0) SyncFresh();
+        Prune();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         // Jitter calls the narrow-phase filter for every contact of every step; it is there only while
         // some collider takes collision enters.
@@ -366,6 +393,7 @@ public sealed class PhysicsWorld
     /// </summary>
     void WriteBack(bool threaded)
     {
+        Prune(); // a contact delivered after the step may have removed bodies
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
         if (!threaded || bodies.Count < parallelWriteBackFrom || !Monitor.TryEnter(AnimatorBatch.workers))
         {
@@ -479,6 +507,7 @@ public sealed class PhysicsWorld
     {
         orderDirty = false;
         groupsDirty = true;
+        Prune();
         // Insertion sort: stable, and the list is nearly in order.
         for (int i = 1; i < bodies.Count; i++)
         {

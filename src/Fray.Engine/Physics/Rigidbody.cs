@@ -45,6 +45,7 @@ public sealed class Rigidbody : Component
     internal RigidBody body;
     internal PhysicsWorld world;
     internal int depth;                       // hierarchy depth: parents write back before children
+    internal bool leaving;                    // removed from the world, its entry in the world's list not yet dropped
     internal readonly List<Collider> colliders = new();
     internal readonly List<CharacterJoint> joints = new();
     bool hasMove, hasTurn;

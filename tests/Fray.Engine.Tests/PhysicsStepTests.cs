@@ -138,10 +138,10 @@ public class PhysicsStepTests
         Assert.True(Physics.Raycast(new Vector3(4, 5, -20), -Vector3.UnitY, 10f));
         Assert.False(Physics.Raycast(new Vector3(1, 5, -20), -Vector3.UnitY, 10f));
 
-        // The body moved by code takes its part along, and only its own transform and the part's are walked.
+        // The body moved by code takes its part along, and only its own transform is walked: the part rides on it.
         carrier.transform.position = new Vector3(0, 0, -30);
         host.Frame();
-        Assert.Equal(walked + 4, physics.transformsWalked);
+        Assert.Equal(walked + 3, physics.transformsWalked);
         Assert.Equal(pushes + 1, physics.pushes);
         Assert.True(Physics.Raycast(new Vector3(4, 5, -30), -Vector3.UnitY, 10f));
     }

@@ -257,6 +257,7 @@ public sealed class Rigidbody : Component
         ApplySettings();
         world.AddBody(this);
         world.Watch(transform);
+        transform.bodiesCarried++;
         transform.hasChanged = false;
         return body;
     }
@@ -273,6 +274,7 @@ public sealed class Rigidbody : Component
         body = null;
         world.RemoveBody(this);
         world.Unwatch(transform);
+        transform.bodiesCarried--;
         if (b.IsValid) world.world.Remove(b);
         // A collider that lives on (only this component went) falls back to the next body up, or a static one.
         if (!sceneObject.destroyed && sceneObject.activeInHierarchy)
@@ -305,6 +307,7 @@ public sealed class Rigidbody : Component
         colliders.Clear();
         foreach (var j in joints) j.Forget();
         GetComponent<CharacterJoint>()?.Forget();
+        if (body != null) transform.bodiesCarried--;
         body = null;
         parked = null;
     }
@@ -477,7 +480,7 @@ public sealed class Rigidbody : Component
         var t = transform;
         // The pose comes from the body: neither the transform nor the parts riding on it are queued for a
         // push (every one of them, from every writing thread at once, took a slot of the shared list only to
-        // be skipped).
+        // be skipped). The bodies below are, and are skipped if they write back themselves.
         t.SetPoseFromBody(p, r);
         lastPushedPosition = t.position; lastPushedRotation = t.rotation;
         t.hasChanged = false;

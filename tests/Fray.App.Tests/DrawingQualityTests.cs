@@ -144,13 +144,32 @@ public class DrawingQualityTests
     }
 
     [Fact]
-    public void An_instance_buffer_keeps_its_room_while_a_frame_fits_and_grows_with_room_to_spare()
+    public void The_instance_stream_keeps_its_room_while_a_frame_fits_and_grows_with_room_to_spare()
     {
-        Assert.Equal(16, InstanceBuffer.RoomFor(1, 0));
-        Assert.Equal(64, InstanceBuffer.RoomFor(40, 64));
-        Assert.Equal(64, InstanceBuffer.RoomFor(64, 64));
-        Assert.Equal(128, InstanceBuffer.RoomFor(65, 64));
-        Assert.Equal(128, InstanceBuffer.RoomFor(3, 128)); // a smaller frame keeps the room it had
+        Assert.Equal(1024, InstanceStream.RoomFor(1, 0));
+        Assert.Equal(2048, InstanceStream.RoomFor(1500, 1024));
+        Assert.Equal(2048, InstanceStream.RoomFor(2048, 2048));
+        Assert.Equal(4096, InstanceStream.RoomFor(2049, 2048));
+        Assert.Equal(4096, InstanceStream.RoomFor(3, 4096)); // a smaller frame keeps the room it had
+        Assert.Equal(1 << 18, InstanceStream.RoomFor(1 << 20, 1024)); // a room stops growing at 16 MB
+    }
+
+    [Theory]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.6.0 NVIDIA 550.54.14", true)]
+    [InlineData("4.4.0 - Build 31.0.101.2111", true)]
+    [InlineData("4.3.0 NVIDIA 390.157", false)]
+    [InlineData("4.1 Metal - 88", false)]
+    [InlineData("3.3 (Core Profile) Mesa 20.0.8", false)]
+    [InlineData("10.0 Future", true)]
+    [InlineData("OpenGL ES 3.2 Mesa 23.0", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("garbage", false)]
+    [InlineData("4.", false)]
+    public void Only_a_context_of_gl_4_4_or_later_maps_its_instances_for_good(string version, bool maps)
+    {
+        Assert.Equal(maps, InstanceStream.OffersBufferStorage(version));
     }
 
     [SkippableFact]

@@ -19,14 +19,13 @@ public sealed class DrawList
         public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), color, kind);
     }
 
-    /// <summary>The instances of one (mesh, colour, kind) this frame: those seen and those casting, as world matrices, each with the buffer it is handed over in.</summary>
+    /// <summary>The instances of one (mesh, colour, kind) this frame: those seen and those casting, as world matrices.</summary>
     public sealed class Group
     {
         public GroupKey key;
         public Matrix4x4[] all = new Matrix4x4[16];
         public Matrix4x4[] casters = new Matrix4x4[16];
         public int allCount, casterCount, idleFrames;
-        public InstanceBuffer allBuffer, casterBuffer;
         public void Add(in Matrix4x4 m, bool seen, bool casts)
         {
             if (seen)
@@ -45,8 +44,6 @@ public sealed class DrawList
     public readonly List<Group> live = new();
     /// <summary>The preset whose detail and distances the parts are sorted by.</summary>
     public RenderQuality quality = RenderQuality.high;
-    /// <summary>Told of a group forgotten, so what was made for it can go.</summary>
-    public Action<Group> forgotten;
 
     /// <summary>The round shadows on the ground this frame (where no shadow map is drawn): centre x, z, radius and darkness.</summary>
     public Vector4[] blobs = new Vector4[64];
@@ -229,7 +226,6 @@ public sealed class DrawList
             if (g.allCount > 0 || g.casterCount > 0) { g.idleFrames = 0; continue; }
             if (++g.idleFrames < 120) continue;
             groups.Remove(g.key);
-            forgotten?.Invoke(g);
             live[i] = live[^1];
             live.RemoveAt(live.Count - 1);
         }

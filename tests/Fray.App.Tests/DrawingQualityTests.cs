@@ -108,6 +108,42 @@ public class DrawingQualityTests
     }
 
     [Fact]
+    public void A_crowd_sorted_on_several_threads_comes_out_whole_and_in_order()
+    {
+        using var host = new HeadlessHost();
+        // Four hundred fighters of five parts (several runs of parts), all under one army that moves after
+        // they are built, so every world pose is worked out afresh while the runs are sorted at once.
+        var army = new SceneObject("Army").transform;
+        var colours = new[] { new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.8f, 0.2f), new Color(0.2f, 0.2f, 0.8f) };
+        for (int i = 0; i < 400; i++)
+        {
+            var f = Fighter("F" + i, new Vector3((i % 20 - 10) * 0.8f, 0, 10 + i / 20 * 1.5f), colours[i % 3]);
+            f.SetParent(army, true);
+            f.sceneObject.GetComponentInChildren<MeshRenderer>().blobShadow = 0.4f;
+        }
+        army.position = new Vector3(0.25f, 0, 0.5f);
+        var renderers = host.scene.rendering.meshRenderers;
+        var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
+
+        var index = new Dictionary<Vector3, int>();
+        for (int i = 0; i < renderers.Count; i++) index.Add(renderers[i].transform.position, i);
+        Assert.Equal((2000, 0), (list.live.Sum(g => g.allCount), list.culled));
+        var seen = new HashSet<int>();
+        foreach (var g in list.live)
+            for (int k = 0; k < g.allCount; k++)
+            {
+                Assert.True(index.TryGetValue(g.all[k].Translation, out int i), $"a part drawn at {g.all[k].Translation} where none stands");
+                Assert.True(seen.Add(i), "a part drawn twice");
+                Assert.Equal(renderers[i].transform.localToWorldMatrix, g.all[k]);
+                Assert.True(k == 0 || index[g.all[k - 1].Translation] < i, "a group's parts out of their order");
+            }
+        // The round shadows come in the fighters' order, under each one's first part.
+        Assert.Equal(400, list.blobCount);
+        for (int b = 1; b < list.blobCount; b++)
+            Assert.True(list.blobs[b].Y > list.blobs[b - 1].Y || list.blobs[b].X > list.blobs[b - 1].X, "the round shadows out of order");
+    }
+
+    [Fact]
     public void A_far_fighter_is_drawn_with_fewer_facets_and_one_too_small_to_see_not_at_all()
     {
         using var host = new HeadlessHost();

@@ -243,16 +243,16 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
         long t1 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
-        bool threaded = !_repeatable && _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        bool threaded = !_repeatable && _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(Workers.gate);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         try { _world.Step(dt, threaded); }
-        finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
+        finally { if (threaded) Monitor.Exit(Workers.gate); }
         stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t2 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        FindTriggerOverlaps(threaded);
+        FindTriggerOverlaps();
         ProcessTouches();
         long t3 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        WriteBack(threaded);
+        WriteBack();
         if (timings.enabled) timings.writeBack += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         if (timings.enabled)
         {
@@ -342,7 +342,7 @@ public sealed class PhysicsWorld
 
     // ---- the write-back ----
 
-    /// <summary>Bodies from which a threaded step also writes its poses back on the worker threads.</summary>
+    /// <summary>Bodies from which the poses are written back on the worker threads.</summary>
     public int parallelWriteBackFrom = 256;
 
     /// <summary>Write-backs shared out over the worker threads so far (for tests).</summary>
@@ -351,27 +351,25 @@ public sealed class PhysicsWorld
     /// <summary>
     /// The step's poses go to the transforms. Each body's write reads the transforms above it and marks
     /// those below it, so bodies are grouped by their outermost body (a ragdoll's bones with its hips, a
-    /// fighter alone): groups are independent, and after a threaded step they are shared out over the
-    /// worker threads, each group written in depth order. A step on one thread (a recorded battle's)
-    /// writes them in order here. Jitter's own data is touched only on this thread, before.
+    /// fighter alone): groups are independent, and many are shared out over the worker threads, each group
+    /// written in depth order — after a recorded battle's step on one thread too: every pose written is
+    /// the body's, whichever thread writes it, and the transforms it marks are pushed in their own order.
+    /// Jitter's own data is touched only on this thread, before.
     /// </summary>
-    void WriteBack(bool threaded)
+    void WriteBack()
     {
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
-        if (!threaded || bodies.Count < parallelWriteBackFrom || !Monitor.TryEnter(AnimatorBatch.workers))
-        {
-            for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
-            return;
-        }
-        try
+        if (bodies.Count >= parallelWriteBackFrom)
         {
             if (groupsDirty) BuildGroups();
-            int threads = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
-            Jitter2.Parallelization.Parallel.ForBatch(0, groupCount, Math.Min(groupCount, threads * 4), writeBackBatch, true);
-            parallelWriteBacks++;
+            if (Workers.Run(groupCount, writeBackBatch))
+            {
+                parallelWriteBacks++;
+                if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
+                return;
+            }
         }
-        finally { Monitor.Exit(AnimatorBatch.workers); }
-        if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
     }
 
     bool groupsDirty = true;
@@ -547,28 +545,19 @@ public sealed class PhysicsWorld
     /// </summary>
     internal readonly List<Collider> triggers = new();
 
-    /// <summary>Triggers from which a threaded step also tests their overlaps on the worker threads.</summary>
+    /// <summary>Triggers from which their overlaps are tested on the worker threads.</summary>
     public int parallelTriggersFrom = 64;
 
     /// <summary>
-    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). After a
-    /// threaded step many triggers are tested on the worker threads: the tree and the shapes are only read.
-    /// The order the overlaps are recorded in then varies, as the threaded step's own contacts' does; their
-    /// enters go out sorted all the same (see <see cref="ProcessTouches"/>).
+    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). Many
+    /// triggers are tested on the worker threads: the tree and the shapes are only read. The order the
+    /// overlaps are recorded in then varies, as a threaded step's own contacts' does; their enters go out
+    /// sorted all the same (see <see cref="ProcessTouches"/>), so a recorded battle tests them so too.
     /// </summary>
-    void FindTriggerOverlaps(bool threaded)
+    void FindTriggerOverlaps()
     {
         if (triggers.Count == 0) return;
-        if (threaded && triggers.Count >= parallelTriggersFrom && Monitor.TryEnter(AnimatorBatch.workers))
-        {
-            try
-            {
-                int threads = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
-                Jitter2.Parallelization.Parallel.ForBatch(0, triggers.Count, Math.Min(triggers.Count, threads * 4), triggerBatch, true);
-            }
-            finally { Monitor.Exit(AnimatorBatch.workers); }
-            return;
-        }
+        if (triggers.Count >= parallelTriggersFrom && Workers.Run(triggers.Count, triggerBatch)) return;
         for (int i = 0; i < triggers.Count; i++) TestTrigger(triggers[i]);
     }
 

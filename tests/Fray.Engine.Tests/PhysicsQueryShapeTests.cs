@@ -89,14 +89,11 @@ public class PhysicsQueryShapeTests
         Assert.Equal(1f, sb.mass);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // a recorded battle's step, on one thread: its poses go back on the workers all the same
-    public void The_worker_threads_write_every_pose_back_parents_before_children(bool repeatable)
+    [Fact]
+    public void A_threaded_step_writes_every_pose_back_parents_before_children()
     {
         using var host = new HeadlessHost();
         var physics = host.scene.physics;
-        physics.repeatable = repeatable;
         physics.threadedFromAwakeBodies = 0;
         physics.parallelWriteBackFrom = 0;
         var ground = new SceneObject("ground");

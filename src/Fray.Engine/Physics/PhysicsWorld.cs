@@ -249,10 +249,10 @@ public sealed class PhysicsWorld
         finally { if (threaded) Monitor.Exit(Workers.gate); }
         stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t2 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        FindTriggerOverlaps();
+        FindTriggerOverlaps(threaded);
         ProcessTouches();
         long t3 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        WriteBack();
+        WriteBack(threaded);
         if (timings.enabled) timings.writeBack += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         if (timings.enabled)
         {
@@ -342,7 +342,7 @@ public sealed class PhysicsWorld
 
     // ---- the write-back ----
 
-    /// <summary>Bodies from which the poses are written back on the worker threads.</summary>
+    /// <summary>Bodies from which a threaded step also writes its poses back on the worker threads.</summary>
     public int parallelWriteBackFrom = 256;
 
     /// <summary>Write-backs shared out over the worker threads so far (for tests).</summary>
@@ -351,15 +351,15 @@ public sealed class PhysicsWorld
     /// <summary>
     /// The step's poses go to the transforms. Each body's write reads the transforms above it and marks
     /// those below it, so bodies are grouped by their outermost body (a ragdoll's bones with its hips, a
-    /// fighter alone): groups are independent, and many are shared out over the worker threads, each group
-    /// written in depth order — after a recorded battle's step on one thread too: every pose written is
-    /// the body's, whichever thread writes it, and the transforms it marks are pushed in their own order.
-    /// Jitter's own data is touched only on this thread, before.
+    /// fighter alone): groups are independent, and after a threaded step they are shared out over the
+    /// worker threads, each group written in depth order. A step on one thread (a recorded battle's)
+    /// writes them in order here: written on the workers, recorded battles ended otherwise in another
+    /// process. Jitter's own data is touched only on this thread, before.
     /// </summary>
-    void WriteBack()
+    void WriteBack(bool threaded)
     {
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
-        if (bodies.Count >= parallelWriteBackFrom)
+        if (threaded && bodies.Count >= parallelWriteBackFrom)
         {
             if (groupsDirty) BuildGroups();
             if (Workers.Run(groupCount, writeBackBatch))
@@ -545,19 +545,19 @@ public sealed class PhysicsWorld
     /// </summary>
     internal readonly List<Collider> triggers = new();
 
-    /// <summary>Triggers from which their overlaps are tested on the worker threads.</summary>
+    /// <summary>Triggers from which a threaded step also tests their overlaps on the worker threads.</summary>
     public int parallelTriggersFrom = 64;
 
     /// <summary>
-    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). Many
-    /// triggers are tested on the worker threads: the tree and the shapes are only read. The order the
-    /// overlaps are recorded in then varies, as a threaded step's own contacts' does; their enters go out
-    /// sorted all the same (see <see cref="ProcessTouches"/>), so a recorded battle tests them so too.
+    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). After a
+    /// threaded step many triggers are tested on the worker threads: the tree and the shapes are only read.
+    /// The order the overlaps are recorded in then varies, as the threaded step's own contacts' does; their
+    /// enters go out sorted all the same (see <see cref="ProcessTouches"/>).
     /// </summary>
-    void FindTriggerOverlaps()
+    void FindTriggerOverlaps(bool threaded)
     {
         if (triggers.Count == 0) return;
-        if (triggers.Count >= parallelTriggersFrom && Workers.Run(triggers.Count, triggerBatch)) return;
+        if (threaded && triggers.Count >= parallelTriggersFrom && Workers.Run(triggers.Count, triggerBatch)) return;
         for (int i = 0; i < triggers.Count; i++) TestTrigger(triggers[i]);
     }
 

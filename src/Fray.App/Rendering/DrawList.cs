@@ -65,6 +65,8 @@ public sealed class DrawList
     {
         public MeshRenderer renderer;
         public Mesh seen, cast;
+        /// <summary>The groups they go to, where these were there already.</summary>
+        public Group seenGroup, castGroup;
         public Matrix4x4 world;
         public Vector4 blob;
     }
@@ -129,8 +131,8 @@ public sealed class DrawList
                     if (blobCount == blobs.Length) Array.Resize(ref blobs, blobs.Length * 2);
                     blobs[blobCount++] = p.blob;
                 }
-                if (p.seen != null) Add(p.renderer, p.seen, p.world, true, false);
-                if (p.cast != null) Add(p.renderer, p.cast, p.world, false, true);
+                if (p.seen != null) Add(p.seenGroup, p.renderer, p.seen, p.world, true, false);
+                if (p.cast != null) Add(p.castGroup, p.renderer, p.cast, p.world, false, true);
                 p = default;
             }
         }
@@ -147,6 +149,8 @@ public sealed class DrawList
         {
             ref var p = ref run.placed[run.count];
             Place(sorting[i], out p);
+            p.seenGroup = Existing(p.renderer, p.seen);
+            p.castGroup = Existing(p.renderer, p.cast);
             bool drawn = p.seen != null || p.cast != null;
             if (!drawn) run.culled++;
             if (drawn || p.blob.Z > 0) run.count++;
@@ -265,11 +269,15 @@ public sealed class DrawList
             !(Outside(l, c, radius) || Outside(r, c, radius) || Outside(b, c, radius) || Outside(t, c, radius) || Outside(n, c, radius) || Outside(f, c, radius));
     }
 
-    public void Add(MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen = true, bool casts = true)
+    public void Add(MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen = true, bool casts = true) => Add(null, r, mesh, world, seen, casts);
+
+    /// <summary>Adds a part to its group: <paramref name="known"/> when a sorting thread found it, else found or made now.</summary>
+    void Add(Group known, MeshRenderer r, Mesh mesh, in Matrix4x4 world, bool seen, bool casts)
     {
-        var key = new GroupKey { mesh = mesh, color = r.drawColor, kind = r.drawKind };
+        var key = known?.key ?? KeyOf(r, mesh);
         if (key.color.a <= 0.001f) return;
-        if (!groups.TryGetValue(key, out var g))
+        var g = known;
+        if (g == null && !groups.TryGetValue(key, out g))
         {
             g = new Group { key = key };
             groups[key] = g;
@@ -278,6 +286,11 @@ public sealed class DrawList
         // The ground casts nothing: nothing lies beneath it, and it would fill the whole shadow map.
         g.Add(world, seen, casts && r.castShadows && key.kind == MaterialKind.Lit);
     }
+
+    static GroupKey KeyOf(MeshRenderer r, Mesh mesh) => new() { mesh = mesh, color = r.drawColor, kind = r.drawKind };
+
+    /// <summary>The group a part goes to if there is one already (the sorting threads only read the groups).</summary>
+    Group Existing(MeshRenderer r, Mesh mesh) => mesh != null && groups.TryGetValue(KeyOf(r, mesh), out var g) ? g : null;
 
     /// <summary>Counts the sortings of every list, so a sphere looked at by one is looked at again by the next.</summary>
     static int frame;

@@ -20,6 +20,7 @@ public sealed class GameWindow(CommandLine cmd)
         // The player's game opens the window as it was left; every other way in keeps the size it names.
         bool remembered = Modes.IsPlaying(cmd) && cmd.screenshot == null;
         var window = remembered ? Preferences.Read(out _) : null;
+        AllowGlThread();
         if (!OpenWindow(window, multisampling: false)) return 1;
         // The preset is known once there is a context to ask for its renderer; only one that multisamples
         // opens its window again (a software renderer would pay for multisampling on every fragment).
@@ -58,6 +59,7 @@ public sealed class GameWindow(CommandLine cmd)
         int? endAfter = run.endAfterFrames ?? (cmd.screenshot != null ? cmd.frames ?? CommandLine.ScreenshotFrames : null);
         bool fixedStep = run.fixedStep || cmd.screenshot != null;
         int frame = 0;
+        Scene drawnScene = null;
         for (; !Raylib.WindowShouldClose() && !Application.quitRequested && !(frame >= endAfter); frame++)
         {
             ApplyWindowRequest(ref shown);
@@ -69,34 +71,36 @@ public sealed class GameWindow(CommandLine cmd)
             // The recorded hero's view may take the cursor in the replayed frames; the watcher keeps it.
             if (view != null) Application.cursorLocked = false;
             inputMapper.Feed(scene);
+            // The frame sorted at the end of the last is handed to the driver first; the scene steps and the
+            // next frame is sorted while a driver with a thread of its own draws it, and the interface of
+            // the stepped scene goes over it (a frame's worth behind the world, the way every pipelined
+            // game shows it). A new scene steps before its first picture, which then shows it started.
+            bool stepFirst = !ReferenceEquals(scene, drawnScene);
+            drawnScene = scene;
             long t0 = Stopwatch.GetTimestamp();
-            float seconds = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
-            // A replay plays its recorded frames at the watcher's speed: none while paused, several at a speed-up.
-            if (view != null)
-            {
-                inputMapper.Watch(view, Env.levelControl, seconds);
-                view.Watch(seconds);
-                while (Env.levelControl?.replayView == view && view.Due(scene.input.tape)) scene.Step(seconds);
-            }
-            else scene.Step(seconds);
-            run.stepped?.Invoke(frame);
-            audio.Update();
-            long t1 = Stopwatch.GetTimestamp(), t2 = t1, t3 = t1;
+            if (stepFirst) StepScene(scene, view, inputMapper, fixedStep, run, frame, audio);
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            try { renderer.Draw(scene, w, h); }
+            catch (Exception e) { EngineLog.Exception(e); }
+            long t2 = Stopwatch.GetTimestamp();
+            if (!stepFirst) StepScene(scene, view, inputMapper, fixedStep, run, frame, audio);
+            long t3 = Stopwatch.GetTimestamp(), t4 = t3;
             try
             {
-                renderer.Draw(scene, w, h);
-                t2 = Stopwatch.GetTimestamp();
+                renderer.Prepare(scene, w, h);
+                t4 = Stopwatch.GetTimestamp();
                 interfaceDrawer?.Draw(scene, w, h, context);
             }
             catch (Exception e) { EngineLog.Exception(e); }
-            t3 = Stopwatch.GetTimestamp();
+            long t5 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            long t4 = Stopwatch.GetTimestamp();
+            long t6 = Stopwatch.GetTimestamp();
             if (frame == 0) EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {Program.SecondsSinceStart():F2} s after the start"));
             run.drawn?.Invoke(new DrawnFrame(frame, w, h, renderer.stats, new FrameSeconds(
-                Stopwatch.GetElapsedTime(t0, t1).TotalSeconds, Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
-                Stopwatch.GetElapsedTime(t2, t3).TotalSeconds, Stopwatch.GetElapsedTime(t3, t4).TotalSeconds)));
+                Stopwatch.GetElapsedTime(t0, t1).TotalSeconds + Stopwatch.GetElapsedTime(t2, t3).TotalSeconds,
+                Stopwatch.GetElapsedTime(t1, t2).TotalSeconds + Stopwatch.GetElapsedTime(t3, t4).TotalSeconds,
+                Stopwatch.GetElapsedTime(t4, t5).TotalSeconds, Stopwatch.GetElapsedTime(t5, t6).TotalSeconds)));
         }
         if (run.report?.Invoke() is string line) Console.WriteLine(line);
         if (remembered) RememberWindow();
@@ -106,6 +110,37 @@ public sealed class GameWindow(CommandLine cmd)
         renderer.Dispose();
         Raylib.CloseWindow();
         return written ? 0 : 1;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Asks Mesa's GL drivers to run on a thread of their own (unless the player's environment says
+    /// otherwise): the game's calls are then queued, and a software renderer shades the frame while the
+    /// scene steps. Other drivers do not read the setting.
+    /// </summary>
+    static void AllowGlThread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetEnv("mesa_glthread", "true", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // One frame of the scene: at the watcher's speed in a replay (none while paused, several at a
+    // speed-up), else the frame's time (a fixed sixtieth for screenshots and benches).
+    static void StepScene(Scene scene, ReplayView view, InputMapper inputMapper, bool fixedStep, WindowScene run, int frame, AudioOutput audio)
+    {
+        float seconds = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+        if (view != null)
+        {
+            inputMapper.Watch(view, Env.levelControl, seconds);
+            view.Watch(seconds);
+            while (Env.levelControl?.replayView == view && view.Due(scene.input.tape)) scene.Step(seconds);
+        }
+        else scene.Step(seconds);
+        run.stepped?.Invoke(frame);
+        audio.Update();
     }
 
     bool OpenWindow(Preferences window, bool multisampling)

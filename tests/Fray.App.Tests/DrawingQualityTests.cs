@@ -108,6 +108,42 @@ public class DrawingQualityTests
     }
 
     [Fact]
+    public void A_crowd_sorted_on_several_threads_comes_out_whole_and_in_order()
+    {
+        using var host = new HeadlessHost();
+        // Four hundred fighters of five parts (several runs of parts), all under one army that moves after
+        // they are built, so every world pose is worked out afresh while the runs are sorted at once.
+        var army = new SceneObject("Army").transform;
+        var colours = new[] { new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.8f, 0.2f), new Color(0.2f, 0.2f, 0.8f) };
+        for (int i = 0; i < 400; i++)
+        {
+            var f = Fighter("F" + i, new Vector3((i % 20 - 10) * 0.8f, 0, 10 + i / 20 * 1.5f), colours[i % 3]);
+            f.SetParent(army, true);
+            f.sceneObject.GetComponentInChildren<MeshRenderer>().blobShadow = 0.4f;
+        }
+        army.position = new Vector3(0.25f, 0, 0.5f);
+        var renderers = host.scene.rendering.meshRenderers;
+        var list = Collect(host.scene, new Vector3(0, 1, 0), Quaternion.Identity);
+
+        var index = new Dictionary<Vector3, int>();
+        for (int i = 0; i < renderers.Count; i++) index.Add(renderers[i].transform.position, i);
+        Assert.Equal((2000, 0), (list.live.Sum(g => g.allCount), list.culled));
+        var seen = new HashSet<int>();
+        foreach (var g in list.live)
+            for (int k = 0; k < g.allCount; k++)
+            {
+                Assert.True(index.TryGetValue(g.all[k].Translation, out int i), $"a part drawn at {g.all[k].Translation} where none stands");
+                Assert.True(seen.Add(i), "a part drawn twice");
+                Assert.Equal(renderers[i].transform.localToWorldMatrix, g.all[k]);
+                Assert.True(k == 0 || index[g.all[k - 1].Translation] < i, "a group's parts out of their order");
+            }
+        // The round shadows come in the fighters' order, under each one's first part.
+        Assert.Equal(400, list.blobCount);
+        for (int b = 1; b < list.blobCount; b++)
+            Assert.True(list.blobs[b].Y > list.blobs[b - 1].Y || list.blobs[b].X > list.blobs[b - 1].X, "the round shadows out of order");
+    }
+
+    [Fact]
     public void A_far_fighter_is_drawn_with_fewer_facets_and_one_too_small_to_see_not_at_all()
     {
         using var host = new HeadlessHost();
@@ -144,13 +180,32 @@ public class DrawingQualityTests
     }
 
     [Fact]
-    public void An_instance_buffer_keeps_its_room_while_a_frame_fits_and_grows_with_room_to_spare()
+    public void The_instance_stream_keeps_its_room_while_a_frame_fits_and_grows_with_room_to_spare()
     {
-        Assert.Equal(16, InstanceBuffer.RoomFor(1, 0));
-        Assert.Equal(64, InstanceBuffer.RoomFor(40, 64));
-        Assert.Equal(64, InstanceBuffer.RoomFor(64, 64));
-        Assert.Equal(128, InstanceBuffer.RoomFor(65, 64));
-        Assert.Equal(128, InstanceBuffer.RoomFor(3, 128)); // a smaller frame keeps the room it had
+        Assert.Equal(1024, InstanceStream.RoomFor(1, 0));
+        Assert.Equal(2048, InstanceStream.RoomFor(1500, 1024));
+        Assert.Equal(2048, InstanceStream.RoomFor(2048, 2048));
+        Assert.Equal(4096, InstanceStream.RoomFor(2049, 2048));
+        Assert.Equal(4096, InstanceStream.RoomFor(3, 4096)); // a smaller frame keeps the room it had
+        Assert.Equal(1 << 18, InstanceStream.RoomFor(1 << 20, 1024)); // a room stops growing at 16 MB
+    }
+
+    [Theory]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.6.0 NVIDIA 550.54.14", true)]
+    [InlineData("4.4.0 - Build 31.0.101.2111", true)]
+    [InlineData("4.3.0 NVIDIA 390.157", false)]
+    [InlineData("4.1 Metal - 88", false)]
+    [InlineData("3.3 (Core Profile) Mesa 20.0.8", false)]
+    [InlineData("10.0 Future", true)]
+    [InlineData("OpenGL ES 3.2 Mesa 23.0", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("garbage", false)]
+    [InlineData("4.", false)]
+    public void Only_a_context_of_gl_4_4_or_later_maps_its_instances_for_good(string version, bool maps)
+    {
+        Assert.Equal(maps, InstanceStream.OffersBufferStorage(version));
     }
 
     [SkippableFact]

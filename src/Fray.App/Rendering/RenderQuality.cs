@@ -83,14 +83,19 @@ public sealed class RenderQuality
                              || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
 
     delegate IntPtr GetString(uint name);
-    const uint GL_RENDERER = 0x1F01;
+    const uint GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
 
     /// <summary>GL_RENDERER of the current context, or null where the GL library cannot be asked.</summary>
-    public static string RendererName()
+    public static string RendererName() => GlString(GL_RENDERER);
+
+    /// <summary>GL_VERSION of the current context ("4.5 (Core Profile) Mesa 22.3.6"), or null where the GL library cannot be asked.</summary>
+    public static string VersionName() => GlString(GL_VERSION);
+
+    static string GlString(uint name)
     {
         var f = GlFunction("glGetString");
         if (f == IntPtr.Zero) return null;
-        var s = Marshal.GetDelegateForFunctionPointer<GetString>(f)(GL_RENDERER);
+        var s = Marshal.GetDelegateForFunctionPointer<GetString>(f)(name);
         return s == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(s);
     }
 

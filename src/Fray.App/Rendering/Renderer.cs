@@ -24,8 +24,20 @@ public sealed unsafe class Renderer : IDisposable
     const int CullDefault = 1;        // RL_CULL_FACE_BACK
 
     readonly GpuMeshes meshes = new();
+    /// <summary>Every draw's instance matrices, frame after frame.</summary>
+    readonly InstanceStream instances;
 
-    RL.Shader lit, depth, sky;
+    RL.Shader lit, depth, sky, sprite;
+    /// <summary>The quad particles and round shadows are drawn with, corners at ±1 in x and y.</summary>
+    readonly Mesh spriteQuad = new()
+    {
+        name = "sprite quad",
+        vertices = [new(-1, 1, 0), new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0)],
+        uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        triangles = [0, 1, 2, 0, 2, 3],
+    };
+    /// <summary>The frame's sprites as instances (see <see cref="Shaders.SpriteVertex"/>).</summary>
+    Matrix4x4[] sprites = new Matrix4x4[256];
     /// <summary>The frame's parts, and a portrait's (kept apart, so the frame's buffers keep their contents and size).</summary>
     readonly DrawList list, portraits;
     RL.RenderTexture2D shadowTarget;
@@ -48,6 +60,8 @@ public sealed unsafe class Renderer : IDisposable
     {
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depth.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
+        sprite = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
+        sprite.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sprite, "instanceTransform");
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         locSkyRes = Raylib.GetShaderLocation(sky, "resolution");
         locSkyRight = Raylib.GetShaderLocation(sky, "camRight");
@@ -61,8 +75,9 @@ public sealed unsafe class Renderer : IDisposable
         locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
 
         whiteTexture = new RL.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-        list = new DrawList { forgotten = Release };
-        portraits = new DrawList { forgotten = Release };
+        list = new DrawList();
+        portraits = new DrawList();
+        instances = new InstanceStream(RenderQuality.VersionName());
 
         groundTexture = MakeGroundTexture();
         particleTexture = MakeParticleTexture();
@@ -249,63 +264,105 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Draws the scene through its main camera into the current target of the given size.</summary>
+    /// <summary>The next frame's view and parts, sorted by <see cref="Prepare"/> while the driver may still be drawing the last.</summary>
+    struct Prepared
+    {
+        public bool ready;
+        public Scene scene;
+        public Camera camera;
+        public RenderQuality quality;
+        public int width, height;
+        public Matrix4x4 view, projection, viewProjection;
+        public Vector3 position;
+        public Quaternion rotation;
+        public float aspect;
+        public bool shadows, newShadows;
+        public double seconds;
+    }
+
+    Prepared next;
+
+    /// <summary>
+    /// Sorts the scene's parts for the next <see cref="Draw"/> through its main camera at the given size:
+    /// culling, detail and grouping, everything that needs no graphics call. The window does it between
+    /// handing a frame to the driver and showing it, so the sorting overlaps the driver's drawing.
+    /// </summary>
+    public void Prepare(Scene scene, int width, int height)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var camera = scene.rendering.mainCamera;
+        next = new Prepared { ready = true, scene = scene, camera = camera, quality = quality, width = width, height = height };
+        if (camera == null) return;
+        var sun = scene.rendering.sun;
+        next.position = camera.transform.position;
+        next.rotation = camera.transform.rotation;
+        next.aspect = width / (float)Math.Max(1, height);
+        next.view = ViewMatrix(next.position, next.rotation);
+        // Absurd camera settings draw something sensible instead of nothing.
+        float fov = Math.Clamp(float.IsFinite(camera.fieldOfView) ? camera.fieldOfView : 60f, 1f, 179f);
+        float near = MathF.Max(0.01f, float.IsFinite(camera.nearClipPlane) ? camera.nearClipPlane : 0.3f);
+        float far = MathF.Max(near + 0.1f, float.IsFinite(camera.farClipPlane) ? camera.farClipPlane : 1000f);
+        next.projection = Perspective(fov, next.aspect, near, far);
+        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathX.Deg2Rad));
+
+        bool shadows = next.shadows = shadowReady && sun != null && sun.shadows;
+        var sunDirection = sun != null ? Vector3.Normalize(sun.direction) : -Vector3.UnitY;
+        // A preset may draw the shadow map every few frames: between, the last map (and the sun's box it was drawn in) still holds.
+        bool newShadows = next.newShadows = shadows && (!shadowDrawn || ++framesSinceShadows >= quality.shadowEvery);
+        if (newShadows) { FitShadow(camera, sun); framesSinceShadows = 0; }
+        shadowDrawn = shadows && (shadowDrawn || newShadows);
+        next.viewProjection = next.view * next.projection;
+        list.Collect(scene.rendering.meshRenderers, next.viewProjection, next.position, pixelsPerUnitAtOne, newShadows, lightViewProjection, shadowTexelSize, sunDirection);
+        next.seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>
+    /// Draws the scene through its main camera into the current target of the given size: the parts
+    /// <see cref="Prepare"/> sorted for it, or sorted now when the scene, its camera, the size or the
+    /// preset changed since.
+    /// </summary>
     public void Draw(Scene scene, int width, int height)
     {
+        if (!next.ready || next.scene != scene || next.camera != scene.rendering.mainCamera || next.width != width || next.height != height || next.quality != quality)
+            Prepare(scene, width, height);
+        var f = next;
+        next.ready = false;
         stats = default;
-        long start = Stopwatch.GetTimestamp();
+        stats.collectSeconds = f.seconds;
+        stats.culled = list.culled;
+        instances.NextFrame();
         var settings = scene.rendering.settings;
-        var camera = scene.rendering.mainCamera;
+        var camera = f.camera;
         if (camera == null)
         {
             Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
             return;
         }
         var sun = scene.rendering.sun;
-        var camPos = camera.transform.position;
-        var camRot = camera.transform.rotation;
-        float aspect = width / (float)Math.Max(1, height);
-        var view = ViewMatrix(camPos, camRot);
-        // Absurd camera settings draw something sensible instead of nothing.
-        float fov = Math.Clamp(float.IsFinite(camera.fieldOfView) ? camera.fieldOfView : 60f, 1f, 179f);
-        float near = MathF.Max(0.01f, float.IsFinite(camera.nearClipPlane) ? camera.nearClipPlane : 0.3f);
-        float far = MathF.Max(near + 0.1f, float.IsFinite(camera.farClipPlane) ? camera.farClipPlane : 1000f);
-        var proj = Perspective(fov, aspect, near, far);
-        float pixelsPerUnitAtOne = height / (2f * MathF.Tan(fov * 0.5f * MathX.Deg2Rad));
-
-        bool shadows = shadowReady && sun != null && sun.shadows;
-        var sunDirection = sun != null ? Vector3.Normalize(sun.direction) : -Vector3.UnitY;
-        // A preset may draw the shadow map every few frames: between, the last map (and the sun's box it was drawn in) still holds.
-        bool newShadows = shadows && (!shadowDrawn || ++framesSinceShadows >= quality.shadowEvery);
-        if (newShadows) { FitShadow(camera, sun); framesSinceShadows = 0; }
-        shadowDrawn = shadows && (shadowDrawn || newShadows);
-        var viewProjection = view * proj;
-        list.Collect(scene.rendering.meshRenderers, viewProjection, camPos, pixelsPerUnitAtOne, newShadows, lightViewProjection, shadowTexelSize, sunDirection);
-        stats.culled = list.culled;
-        long collected = Stopwatch.GetTimestamp();
-        stats.collectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
-        if (newShadows) DrawShadowMap();
+        long start = Stopwatch.GetTimestamp();
+        if (f.newShadows) DrawShadowMap();
         long shadowed = Stopwatch.GetTimestamp();
-        stats.shadowSeconds = Stopwatch.GetElapsedTime(collected, shadowed).TotalSeconds;
+        stats.shadowSeconds = Stopwatch.GetElapsedTime(start, shadowed).TotalSeconds;
 
-        if (quality.skyOnlyInView && !HorizonInView(camera, aspect)) Raylib.ClearBackground(ToRl(settings.skyBottomColor));
+        if (quality.skyOnlyInView && !HorizonInView(camera, f.aspect)) Raylib.ClearBackground(ToRl(settings.skyBottomColor));
         else
         {
             Raylib.ClearBackground(ToRl(settings.skyHorizonColor));
             DrawSky(camera, sun, settings, width, height);
         }
 
-        Begin3D(view, proj);
-        SetLighting(sun, settings, camPos, shadows);
-        DrawGroups(list, opaque: true, viewProjection);
-        DrawBlobs(list, settings);
-        DrawParticles(scene.rendering.particleEffects, camRot);
-        DrawGroups(list, opaque: false, viewProjection);
+        Begin3D(f.view, f.projection);
+        SetLighting(sun, settings, f.position, f.shadows);
+        DrawGroups(list, opaque: true, f.viewProjection);
+        DrawBlobs(list, settings, f.viewProjection);
+        DrawParticles(scene.rendering.particleEffects, f.rotation, f.viewProjection);
+        DrawGroups(list, opaque: false, f.viewProjection);
         End3D();
 
         if (quality.vignette) DrawVignette(width, height);
         DrawTexts(scene.rendering.textMeshes, camera, width, height);
         stats.sceneSeconds = Stopwatch.GetElapsedTime(shadowed).TotalSeconds;
+        stats.buffersMade = instances.TakeMade();
     }
 
     /// <summary>Whether any of the view looks above the horizon (its top corners' rays rise).</summary>
@@ -372,8 +429,6 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The shadow map's texel in world units.</summary>
     float shadowTexelSize;
 
-    static void Release(DrawList.Group g) { g.allBuffer?.Release(); g.casterBuffer?.Release(); }
-
     void DrawShadowMap()
     {
         Raylib.BeginTextureMode(shadowTarget);
@@ -387,7 +442,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             var g = live[i];
             if (g.casterCount == 0 || !meshes.TryGet(g.key.mesh, out var mesh)) continue;
-            DrawInstanced(depth, mesh, g.casterBuffer ??= new InstanceBuffer(), g.casters, g.casterCount);
+            DrawInstanced(depth, mesh, g.casters, g.casterCount);
             stats.shadowVertices += (long)mesh.VertexCount * g.casterCount;
         }
         Rlgl.DisableShader();
@@ -395,19 +450,19 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws <paramref name="count"/> instances of a mesh with a program whose view and projection are set, their matrices handed over in the group's own buffer.</summary>
-    void DrawInstanced(RL.Shader shader, RL.Mesh mesh, InstanceBuffer buffer, Matrix4x4[] matrices, int count)
+    /// <summary>Draws <paramref name="count"/> instances of a mesh with a program whose view and projection are set, their matrices handed over in the instance stream.</summary>
+    void DrawInstanced(RL.Shader shader, RL.Mesh mesh, Matrix4x4[] matrices, int count)
     {
-        if (buffer.Fill(matrices, count)) stats.buffersMade++;
+        int offset = instances.Add(matrices, count);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(buffer.id);
+        Rlgl.EnableVertexBuffer(instances.id);
         int at = shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
         if (at >= 0)
             for (uint c = 0; c < 4; c++)
             {
                 // A matrix attribute takes four slots, a column each; each instance moves on by one matrix.
                 Rlgl.EnableVertexAttribute((uint)at + c);
-                Rlgl.SetVertexAttribute((uint)at + c, 4, GlFloat, false, sizeof(Matrix4x4), (int)c * sizeof(Vector4));
+                Rlgl.SetVertexAttribute((uint)at + c, 4, GlFloat, false, sizeof(Matrix4x4), offset + (int)c * sizeof(Vector4));
                 Rlgl.SetVertexAttributeDivisor((uint)at + c, 1);
             }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
@@ -529,7 +584,7 @@ public sealed unsafe class Renderer : IDisposable
                 var colour = new Vector4(g.key.color.r, g.key.color.g, g.key.color.b, g.key.color.a);
                 Rlgl.SetUniform(locColour, &colour, (int)RL.ShaderUniformDataType.Vec4, 1);
                 Rlgl.EnableTexture(g.key.kind == MaterialKind.Ground ? groundTexture.Id : whiteTexture.Id);
-                DrawInstanced(lit, mesh, g.allBuffer ??= new InstanceBuffer(), g.all, g.allCount);
+                DrawInstanced(lit, mesh, g.all, g.allCount);
                 if (runs > 0 && ground) SendOff();
                 sent += g.allCount;
                 stats.instances += g.allCount;
@@ -540,52 +595,33 @@ public sealed unsafe class Renderer : IDisposable
         if (!opaque) Rlgl.EnableDepthMask();
     }
 
-    /// <summary>The round shadows: soft dark dots lying just above the ground, under the fog as the ground is.</summary>
-    void DrawBlobs(DrawList from, RenderSettings s)
+    /// <summary>The round shadows: soft dark dots lying just above the ground.</summary>
+    void DrawBlobs(DrawList from, RenderSettings s, in Matrix4x4 viewProjection)
     {
         if (from.blobCount == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(RL.BlendMode.Alpha);
-        Rlgl.SetTexture(particleTexture.Id);
-        Rlgl.Begin(RL.DrawMode.Quads);
         var shade = Rgb(s.ambientGroundColor) * 0.25f;
+        int n = 0;
         for (int i = 0; i < from.blobCount; i++)
         {
             var b = from.blobs[i];
             float r = b.Z;
-            Rlgl.Color4ub(GpuMeshes.ToByte(shade.X), GpuMeshes.ToByte(shade.Y), GpuMeshes.ToByte(shade.Z), GpuMeshes.ToByte(0.8f * b.W));
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X - r, BlobLift, b.Y - r);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X - r, BlobLift, b.Y + r);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + r, BlobLift, b.Y + r);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X + r, BlobLift, b.Y - r);
+            Sprite(ref n, new Vector3(b.X, BlobLift, b.Y), new Vector3(r, 0, 0), new Vector3(0, 0, -r), new Vector4(shade, 0.8f * b.W));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Raylib.EndBlendMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        stats.drawCalls++;
+        DrawSprites(n, RL.BlendMode.Alpha, viewProjection);
     }
 
     /// <summary>How far above the ground the round shadows lie, clear of its depth.</summary>
     const float BlobLift = 0.03f;
 
-    void DrawParticles(Registry<ParticleEffect> effects, Quaternion camRot)
+    void DrawParticles(Registry<ParticleEffect> effects, Quaternion camRot, in Matrix4x4 viewProjection)
     {
         if (effects.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
-            Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-            Rlgl.SetTexture(particleTexture.Id);
-            Rlgl.Begin(RL.DrawMode.Quads);
+            int n = 0;
             for (int e = 0; e < effects.Count; e++)
             {
                 var fx = effects[e];
@@ -595,22 +631,41 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     ref readonly var p = ref ps[i];
                     var c = fx.ColorAt(p);
-                    float s = fx.SizeAt(p) * 0.5f;
-                    var r = right * s; var u = up * s;
-                    Rlgl.Color4ub(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(c.a));
-                    Rlgl.TexCoord2f(0, 0); V(p.position - r + u);
-                    Rlgl.TexCoord2f(0, 1); V(p.position - r - u);
-                    Rlgl.TexCoord2f(1, 1); V(p.position + r - u);
-                    Rlgl.TexCoord2f(1, 0); V(p.position + r + u);
+                    float size = fx.SizeAt(p) * 0.5f;
+                    Sprite(ref n, p.position, right * size, up * size, new Vector4(c.r, c.g, c.b, c.a));
                 }
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Raylib.EndBlendMode();
+            DrawSprites(n, additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha, viewProjection);
         }
+    }
+
+    /// <summary>Adds a sprite: a quad round <paramref name="centre"/> spanning ± <paramref name="across"/> and ± <paramref name="up"/>, tinted.</summary>
+    void Sprite(ref int n, Vector3 centre, Vector3 across, Vector3 up, Vector4 tint)
+    {
+        if (n == sprites.Length) Array.Resize(ref sprites, n * 2);
+        sprites[n++] = new Matrix4x4(across.X, across.Y, across.Z, 0, up.X, up.Y, up.Z, 0, centre.X, centre.Y, centre.Z, 1, tint.X, tint.Y, tint.Z, tint.W);
+    }
+
+    /// <summary>Draws the first <paramref name="n"/> sprites with the soft dot texture, over what is drawn and without hiding what comes after.</summary>
+    void DrawSprites(int n, RL.BlendMode blend, in Matrix4x4 viewProjection)
+    {
+        if (n == 0 || !meshes.TryGet(spriteQuad, out var quad)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(blend);
+        Rlgl.EnableShader(sprite.Id);
+        Rlgl.SetUniformMatrix(sprite.Locs[(int)RL.ShaderLocationIndex.MatrixMvp], ForRaylib(viewProjection));
+        int slot = 0;
+        Rlgl.SetUniform(sprite.Locs[(int)RL.ShaderLocationIndex.MapAlbedo], &slot, (int)RL.ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(particleTexture.Id);
+        DrawInstanced(sprite, quad, sprites, n);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     void DrawTexts(Registry<TextMesh> texts, Camera camera, int width, int height)
@@ -703,12 +758,12 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in list.live) Release(g);
-        foreach (var g in portraits.live) Release(g);
+        instances.Dispose();
         meshes.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(sprite);
         Raylib.UnloadTexture(groundTexture);
         Raylib.UnloadTexture(particleTexture);
         Raylib.UnloadTexture(vignetteTexture);

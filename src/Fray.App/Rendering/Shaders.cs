@@ -138,6 +138,36 @@ static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>
+    /// Instanced flat quads (particles, round shadows), each instance's matrix read as four rows: the quad's
+    /// half width across, its half height, its centre and its colour.
+    /// </summary>
+    public const string SpriteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = instanceTransform[2].xyz + vertexPosition.x * instanceTransform[0].xyz + vertexPosition.y * instanceTransform[1].xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = instanceTransform[3];
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string SpriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
     /// <summary>Full-screen sky: a gradient by the elevation of the view ray through each pixel.</summary>
     public const string SkyVertex = """
         #version 330

@@ -43,6 +43,7 @@ public sealed class DrawBench
         var battle = BattleScene.Build(scene, CrowdBattle.Campaign(n / 2));
         var refused = battle.Prepare(CrowdBattle.Level, CrowdBattle.Army(n - n / 2), noBudget: true);
         if (refused != null) throw new ModeRefusedException(refused);
+        scene.timings.enabled = true;
         var run = Timed(scene, $"a battle of {n} fighters: ", WarmUp + (cmd.frames ?? DefaultBattleFrames));
         run.stepped = frame => { if (frame == 1) battle.Start(); };
         return run;
@@ -85,7 +86,17 @@ public sealed class DrawBench
         {
             clock.Start();
             allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            scene.timings.Reset();
         }
+    }
+
+    /// <summary>Of the step, where the scene's timings were taken: its physics, Jitter's own steps in it, and the navigation.</summary>
+    string StepParts()
+    {
+        var t = scene.timings;
+        if (!t.enabled || t.frameCount == 0) return "";
+        double Ms(long ticks) => FrameTimings.Milliseconds(ticks) / t.frameCount;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $" (physics {Ms(t.physicsTicks):F1}, of it Jitter's steps {Ms(t.stepTicks):F1}, before them {Ms(t.beforeStepTicks):F1}, after them {Ms(t.afterStepTicks):F1} with the write-back {Ms(t.writeBackTicks):F1}; navigation {Ms(t.navigationTicks):F1})");
     }
 
     string Report()
@@ -94,6 +105,6 @@ public sealed class DrawBench
         double Ms(double s) => s / measured * 1000;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Drew {what}{scene.rendering.meshRenderers.Count} mesh parts in {summed.drawCalls / measured} draw calls at {last.width} x {last.height}: {measured} frames in {seconds:F2} s = {measured / seconds:F1} frames per second ({Ms(spent.draw):F1} ms per frame spent handing the scene to the graphics driver, {allocated / measured} bytes allocated per frame; {Environment.ProcessorCount} cores)"
-            + $"\n  per frame: step {Ms(spent.step):F1} ms, 3D pass {Ms(spent.draw):F1} ms (sorting {Ms(summed.collectSeconds):F1}, shadows {Ms(summed.shadowSeconds):F1}, scene {Ms(summed.sceneSeconds):F1}), interface {Ms(spent.ui):F1} ms, present {Ms(spent.present):F1} ms; {summed.vertices / measured / 1000} k vertices drawn and {summed.shadowVertices / measured / 1000} k into the shadow map, {summed.instances / measured} parts drawn and {summed.culled / measured} left out of view, {summed.buffersMade} instance buffers made; first frame {firstFrame:F2} s after the start");
+            + $"\n  per frame: step {Ms(spent.step):F1} ms{StepParts()}, 3D pass {Ms(spent.draw):F1} ms (sorting {Ms(summed.collectSeconds):F1}, shadows {Ms(summed.shadowSeconds):F1}, scene {Ms(summed.sceneSeconds):F1}), interface {Ms(spent.ui):F1} ms, present {Ms(spent.present):F1} ms; {summed.vertices / measured / 1000} k vertices drawn and {summed.shadowVertices / measured / 1000} k into the shadow map, {summed.instances / measured} parts drawn and {summed.culled / measured} left out of view, {summed.buffersMade} instance buffers made; first frame {firstFrame:F2} s after the start");
     }
 }

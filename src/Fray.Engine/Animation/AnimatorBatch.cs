@@ -1,6 +1,4 @@
-using Jitter2.Parallelization;
 using Parallel = Jitter2.Parallelization.Parallel;
-using ThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Fray.Engine;
 
@@ -14,13 +12,7 @@ internal static class AnimatorBatch
 {
     /// <summary>Below this many animators in a run, threads cost more than they save.</summary>
     internal const int ParallelFrom = 128;
-    const int BatchesPerThread = 4;
 
-    /// <summary>
-    /// Held by whoever uses the worker threads (a threaded world step, a batch of animators): the pool
-    /// serves one caller at a time, and scenes on other threads (tests) then run on their own thread.
-    /// </summary>
-    internal static readonly object workers = new();
     static Animator[] run = new Animator[256];
     static int count;
     static float dt;
@@ -39,7 +31,7 @@ internal static class AnimatorBatch
     /// </summary>
     internal static bool Run(List<Component> items, int first, int n, float deltaTime)
     {
-        if (!Monitor.TryEnter(workers)) return false;
+        if (!Monitor.TryEnter(Workers.gate)) return false;
         try
         {
             if (run.Length < n) { run = new Animator[Math.Max(n, run.Length * 2)]; failures = new Exception[run.Length]; }
@@ -52,12 +44,7 @@ internal static class AnimatorBatch
                 run[count++] = a;
             }
             dt = deltaTime;
-            int threads = Math.Max(1, ThreadPool.Instance.ThreadCount);
-            Parallel.ForBatch(0, count, Math.Min(count, threads * BatchesPerThread), evaluate, true);
-            // Jitter's pool wakes its workers for a run and leaves them yielding in a loop until someone
-            // parks them (its world step does at its end): park them here too, or they spin through the
-            // rest of the frame — three cores taken from the drawing's rasterising threads.
-            ThreadPool.Instance.PauseWorkers();
+            Workers.Run(count, evaluate); // the gate is this thread's already
             parallelRuns++;
             for (int i = 0; i < count; i++)
             {
@@ -66,7 +53,7 @@ internal static class AnimatorBatch
             }
             return true;
         }
-        finally { Monitor.Exit(workers); }
+        finally { Monitor.Exit(Workers.gate); }
     }
 
     static void Evaluate(Parallel.Batch batch)

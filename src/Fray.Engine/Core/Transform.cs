@@ -271,10 +271,12 @@ public sealed class Transform
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
+    // The world pose is worked out on first use after a change; the renderer's sorting threads may ask
+    // for the same one at once (they work out the same values): it counts as clean only once written.
     void UpdateWorld()
     {
-        if (!worldDirty) return;
-        subtreeInvalid = false;
+        if (!Volatile.Read(ref worldDirty)) return;
+        subtreeInvalid = subtreeCarried = false;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
@@ -286,9 +288,8 @@ public sealed class Transform
             _world = local;
             _worldRotation = _localRotation;
         }
-        worldDirty = false;
         inverseDirty = true;
-        subtreeCarried = false;
+        Volatile.Write(ref worldDirty, false);
     }
 
     void Invalidate()

@@ -279,10 +279,10 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
         long t1 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
-        bool threaded = !_repeatable && _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(AnimatorBatch.workers);
+        bool threaded = !_repeatable && _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(Workers.gate);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         try { _world.Step(dt, threaded); }
-        finally { if (threaded) Monitor.Exit(AnimatorBatch.workers); }
+        finally { if (threaded) Monitor.Exit(Workers.gate); }
         stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t2 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         FindTriggerOverlaps(threaded);
@@ -389,26 +389,24 @@ public sealed class PhysicsWorld
     /// those below it, so bodies are grouped by their outermost body (a ragdoll's bones with its hips, a
     /// fighter alone): groups are independent, and after a threaded step they are shared out over the
     /// worker threads, each group written in depth order. A step on one thread (a recorded battle's)
-    /// writes them in order here. Jitter's own data is touched only on this thread, before.
+    /// writes them in order here: written on the workers, recorded battles ended otherwise in another
+    /// process. Jitter's own data is touched only on this thread, before.
     /// </summary>
     void WriteBack(bool threaded)
     {
         Prune(); // a contact delivered after the step may have removed bodies
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
-        if (!threaded || bodies.Count < parallelWriteBackFrom || !Monitor.TryEnter(AnimatorBatch.workers))
-        {
-            for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
-            return;
-        }
-        try
+        if (threaded && bodies.Count >= parallelWriteBackFrom)
         {
             if (groupsDirty) BuildGroups();
-            int threads = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
-            Jitter2.Parallelization.Parallel.ForBatch(0, groupCount, Math.Min(groupCount, threads * 4), writeBackBatch, true);
-            parallelWriteBacks++;
+            if (Workers.Run(groupCount, writeBackBatch))
+            {
+                parallelWriteBacks++;
+                if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
+                return;
+            }
         }
-        finally { Monitor.Exit(AnimatorBatch.workers); }
-        if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
     }
 
     bool groupsDirty = true;
@@ -597,16 +595,7 @@ public sealed class PhysicsWorld
     void FindTriggerOverlaps(bool threaded)
     {
         if (triggers.Count == 0) return;
-        if (threaded && triggers.Count >= parallelTriggersFrom && Monitor.TryEnter(AnimatorBatch.workers))
-        {
-            try
-            {
-                int threads = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
-                Jitter2.Parallelization.Parallel.ForBatch(0, triggers.Count, Math.Min(triggers.Count, threads * 4), triggerBatch, true);
-            }
-            finally { Monitor.Exit(AnimatorBatch.workers); }
-            return;
-        }
+        if (threaded && triggers.Count >= parallelTriggersFrom && Workers.Run(triggers.Count, triggerBatch)) return;
         for (int i = 0; i < triggers.Count; i++) TestTrigger(triggers[i]);
     }
 

@@ -35,17 +35,20 @@ public sealed class Mesh
     {
         get
         {
-            if (!ReferenceEquals(boundsOf, vertices) || boundsVersion != version)
+            // Worked out again by whoever asks first; the box is written before what it was made from, so
+            // the renderer's sorting threads asking at once all read a finished box.
+            var of = vertices;
+            if (!ReferenceEquals(Volatile.Read(ref boundsOf), of) || boundsVersion != version)
             {
-                boundsOf = vertices;
-                boundsVersion = version;
-                if (vertices.Length == 0) cachedBounds = new Bounds(Vector3.Zero, Vector3.Zero);
+                if (of.Length == 0) cachedBounds = new Bounds(Vector3.Zero, Vector3.Zero);
                 else
                 {
-                    Vector3 min = vertices[0], max = vertices[0];
-                    foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                    Vector3 min = of[0], max = of[0];
+                    foreach (var v in of) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
                     cachedBounds = new Bounds((min + max) * 0.5f, max - min);
                 }
+                boundsVersion = version;
+                Volatile.Write(ref boundsOf, of);
             }
             return cachedBounds;
         }

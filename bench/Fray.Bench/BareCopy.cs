@@ -12,9 +12,10 @@ namespace Fray.Bench;
 
 /// <summary>
 /// A bare Jitter2 world holding a copy of a scene's bodies as they are now: the same solid shapes,
-/// poses, velocities, masses, sleep states and ragdoll joints, filtered only by the layer matrix and the
-/// jointed pairs, with none of the scene's work around the step (no triggers, no contact records, no
-/// transform traffic). Stepping it gives the physics cost the game's own frame is measured against.
+/// poses, velocities, masses, sleep states and ragdoll joints, filtered only by the layer matrix (pairs
+/// it rules out are not filed in the broad phase, as in the game's world) and the jointed pairs, with
+/// none of the scene's work around the step (no triggers, no contact records, no transform traffic).
+/// Stepping it gives the physics cost the game's own frame is measured against.
 /// </summary>
 public sealed class BareCopy : IDisposable
 {
@@ -41,6 +42,9 @@ public sealed class BareCopy : IDisposable
     {
         world.SolverIterations = (8, 4);
         world.BroadPhaseFilter = new LayerFilter(physics);
+        // Pairs whose layers never collide are not filed at all, as the game's world does it.
+        world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            && (a is not CopyShape x || b is not CopyShape y || physics.LayersCollide(x.layer, y.layer));
         var made = new Dictionary<RigidBody, RigidBody>();
         foreach (var source in physics.world.RigidBodies)
         {

@@ -138,11 +138,44 @@ public class PhysicsStepTests
         Assert.True(Physics.Raycast(new Vector3(4, 5, -20), -Vector3.UnitY, 10f));
         Assert.False(Physics.Raycast(new Vector3(1, 5, -20), -Vector3.UnitY, 10f));
 
-        // The body moved by code takes its part along, and only its own transform and the part's are walked.
+        // The body moved by code takes its part along, and only its own transform is walked: the part rides on it.
         carrier.transform.position = new Vector3(0, 0, -30);
         host.Frame();
-        Assert.Equal(walked + 4, physics.transformsWalked);
+        Assert.Equal(walked + 3, physics.transformsWalked);
         Assert.Equal(pushes + 1, physics.pushes);
         Assert.True(Physics.Raycast(new Vector3(4, 5, -30), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void A_body_writing_its_pose_back_queues_none_of_its_parts_and_a_part_posed_afterwards_still_follows()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        var carrier = new SceneObject("carrier");
+        var rb = carrier.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var bone = new SceneObject("bone");
+        bone.transform.SetParent(carrier.transform, false);
+        var blade = new SceneObject("blade");
+        blade.transform.SetParent(bone.transform, false);
+        blade.transform.localPosition = new Vector3(2, 0, 0);
+        blade.AddComponent<BoxCollider>().size = Vector3.One;
+        host.Frames(2);
+        rb.velocity = new Vector3(0, 0, 0.5f);
+        host.Frames(2);
+
+        // The step moves the body and its parts with it: nothing is walked for a push.
+        int walked = physics.transformsWalked;
+        host.Frames(10);
+        Assert.Equal(walked, physics.transformsWalked);
+        Assert.True(rb.position.Z > 0.1f);
+        Assert.True(Physics.Raycast(rb.position + new Vector3(2, 5, 0), -Vector3.UnitY, 10f));
+
+        // A bone posed after the write-back (as an animator does) takes the part to its new place.
+        bone.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        host.Frame();
+        Assert.Equal(walked + 1, physics.transformsWalked);
+        Assert.True(Physics.Raycast(rb.position + new Vector3(-2, 5, 0), -Vector3.UnitY, 10f));
+        Assert.False(Physics.Raycast(rb.position + new Vector3(2, 5, 0), -Vector3.UnitY, 10f));
     }
 }

@@ -245,20 +245,36 @@ public class PhysicsTests
         Assert.Empty(Physics.OverlapSphere(new Vector3(0, 0, 3.4f), 0.5f, Physics.AllLayers));
     }
 
-    [Fact]
-    public void Ignored_layer_pairs_pass_through_each_other()
+    /// <summary>The layer matrix and an object's layer decide its pairs whenever either is set: before the ball lands, or once it rests on the ground.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Ignored_layer_pairs_pass_through_each_other(bool ignoreOnceResting, bool layerOnceResting)
     {
         using var host = new HeadlessHost();
         int ragdoll = Layers.NameToLayer("Ragdoll"), ground = Layers.NameToLayer("Ground");
-        Physics.IgnoreLayerCollision(ragdoll, ground);
-        Assert.True(Physics.GetIgnoreLayerCollision(ground, ragdoll));
+        if (!ignoreOnceResting) Physics.IgnoreLayerCollision(ragdoll, ground);
         Ground();
         var a = Ball(new Vector3(0, 2, 0));
-        a.sceneObject.layer = ragdoll;
+        a.sleepThreshold = 0; // awake on the ground: its pair with the ground stays filed
+        if (!layerOnceResting) a.sceneObject.layer = ragdoll;
         var b = Ball(new Vector3(3, 2, 0));
+        host.Seconds(1f);
+        if (ignoreOnceResting || layerOnceResting) Assert.Equal(0.5f, a.transform.position.Y, 1);
+        if (ignoreOnceResting) Physics.IgnoreLayerCollision(ragdoll, ground);
+        if (layerOnceResting) a.sceneObject.layer = ragdoll;
+        Assert.True(Physics.GetIgnoreLayerCollision(ground, ragdoll));
         host.Seconds(1.5f);
         Assert.True(a.transform.position.Y < -2f);
         Assert.Equal(0.5f, b.transform.position.Y, 1);
+        // Collisions allowed again: a ball of the layer dropped now lands.
+        Physics.IgnoreLayerCollision(ragdoll, ground, false);
+        var c = Ball(new Vector3(-3, 2, 0));
+        c.sceneObject.layer = ragdoll;
+        host.Seconds(1.5f);
+        Assert.Equal(0.5f, c.transform.position.Y, 1);
     }
 
     [Fact]
@@ -297,6 +313,11 @@ public class PhysicsTests
         Assert.Equal(n, world.RigidBodies.Count);
         Assert.NotNull(rb.jitterBody);
         Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        // Out and back in between two steps, it is listed once (again, after the other) and steps on.
+        Assert.Equal(new[] { other, rb }, host.scene.physics.rigidbodies);
+        rb.velocity = new Vector3(1, 0, 0);
+        host.Frame();
+        Assert.True(rb.transform.position.X > 0.001f);
         host.scene.DestroyImmediate(other);
         Assert.Equal(n, world.RigidBodies.Count);
         // The collider left alone becomes static, then goes with its object.

@@ -38,6 +38,47 @@ public class SceneTests
         Assert.Equal(new[] { ":Awake", ":OnEnable", "early:Start", "r:Start@1", "early:Update", "r:Update@1", "early:Update", "r:Update@2" }, Recorder.log);
     }
 
+    /// <summary>Behaviours woken late (a few at a time, or many at once) and others destroyed in between: each frame's updates still go in creation order.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(90)]
+    public void Behaviours_woken_late_update_in_creation_order(int wokenAtOnce)
+    {
+        using var host = new HeadlessHost();
+        Recorder.log = new();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 240; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.SetActive(i % 2 == 0);
+            o.AddComponent<Recorder>().id = i.ToString();
+            objects.Add(o);
+        }
+        host.Frame();
+        var rng = new Random(5);
+        var waiting = objects.Where((_, i) => i % 2 == 1).OrderBy(_ => rng.Next()).ToList();
+        var alive = objects.Where((_, i) => i % 2 == 0).ToList();
+        while (waiting.Count > 0)
+        {
+            int n = Math.Min(wokenAtOnce, waiting.Count);
+            foreach (var o in waiting.GetRange(0, n)) o.SetActive(true);
+            alive.AddRange(waiting.GetRange(0, n));
+            waiting.RemoveRange(0, n);
+            // Some of the others go at once, and the scene's lists drop them while the woken still wait for their place.
+            for (int k = 0; k < 12 && alive.Count > 0; k++)
+            {
+                var gone = alive[rng.Next(alive.Count)];
+                alive.Remove(gone);
+                host.scene.DestroyImmediate(gone);
+            }
+            _ = host.scene.components;
+            Recorder.log.Clear();
+            host.Frame();
+            var updated = Recorder.log.Where(s => s.Contains(":Update@")).Select(s => int.Parse(s[..s.IndexOf(':')])).ToList();
+            Assert.Equal(alive.Select(o => int.Parse(o.name[1..])).Order(), updated);
+        }
+    }
+
     [Fact]
     public void Inactive_objects_wake_when_first_activated_and_sleep_when_deactivated()
     {

@@ -383,7 +383,8 @@ public sealed partial class Scene
 internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
 {
     readonly List<Component> items = new();
-    bool unsorted;
+    /// <summary>The entries before this index are in order; those from it on were added out of order since.</summary>
+    int sortedUpTo = int.MaxValue;
 
     public static int Compare(Component a, Component b)
     {
@@ -393,11 +394,47 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
 
     public void Add(Component c)
     {
-        if (items.Count > 0 && Compare(items[^1], c) > 0) unsorted = true;
+        if (sortedUpTo == int.MaxValue && items.Count > 0 && Compare(items[^1], c) > 0) sortedUpTo = items.Count;
         items.Add(c);
     }
 
-    public void Compact() => items.RemoveAll(static c => c.isDestroyed);
+    public void Compact()
+    {
+        int kept = 0, sorted = sortedUpTo;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.isDestroyed) { if (i < sortedUpTo) sorted--; continue; }
+            items[kept++] = c;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+        if (sortedUpTo != int.MaxValue) sortedUpTo = sorted;
+    }
+
+    /// <summary>
+    /// Puts the entries added out of order where they belong. A fighter's parts woken at its death join
+    /// lists of thousands a few at a time: each goes in by a binary search, and only a long run of them
+    /// sorts the whole list again.
+    /// </summary>
+    void Order()
+    {
+        int from = sortedUpTo;
+        sortedUpTo = int.MaxValue;
+        if (items.Count - from > 64) { items.Sort(Compare); return; }
+        for (int i = from; i < items.Count; i++)
+        {
+            var c = items[i];
+            int lo = 0, hi = i;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (Compare(items[mid], c) <= 0) lo = mid + 1; else hi = mid;
+            }
+            if (lo == i) continue;
+            items.RemoveAt(i);
+            items.Insert(lo, c);
+        }
+    }
 
     /// <summary>
     /// Calls each live entry in order. With <paramref name="animatorStep"/> (the LateUpdate pass), a long
@@ -405,7 +442,7 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
     /// </summary>
     public void Run(Action<Component> call, float animatorStep = -1)
     {
-        if (unsorted) { items.Sort(Compare); unsorted = false; }
+        if (sortedUpTo != int.MaxValue) Order();
         int n = items.Count; // those added during the pass wait for the next frame
         bool timed = timings.enabled;
         for (int i = 0; i < n; i++)

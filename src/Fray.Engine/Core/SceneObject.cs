@@ -38,9 +38,9 @@ public sealed class SceneObject : IDestroyable
         set
         {
             _layer = Math.Clamp(value, 0, 31);
-            // The broad phase's filter reads a collider's layer from its shape.
+            // The broad phase's pair filter reads a collider's layer from its shape.
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider c && c.shape != null) c.shape.layer = _layer;
+                if (components[i] is Collider c) c.LayerChanged();
         }
     }
 

@@ -24,6 +24,11 @@ public sealed class Transform
     /// nothing to do: posing twenty bones of a rig costs one walk of it, not twenty.
     /// </summary>
     bool subtreeInvalid;
+    /// <summary>
+    /// This transform and every one below it are dirty and marked changed, and queued but for the parts that
+    /// ride on a body (see <see cref="InvalidateCarried"/>): a further move of the body above has nothing to do.
+    /// </summary>
+    bool subtreeCarried;
     bool _hasChanged = true;
 
     /// <summary>Counts changes of this transform's own local pose and parent (not of those above it).</summary>
@@ -43,13 +48,15 @@ public sealed class Transform
             _hasChanged = value;
             if (value) QueuePush();
             else
-                for (var t = this; t != null && t.subtreeInvalid; t = t._parent) t.subtreeInvalid = false;
+                for (var t = this; t != null && (t.subtreeInvalid || t.subtreeCarried); t = t._parent) t.subtreeInvalid = t.subtreeCarried = false;
         }
     }
 
     /// <summary>The world whose bodies or colliders sit on this transform, and how many of them do.</summary>
     internal PhysicsWorld physics;
     internal int physicsParts;
+    /// <summary>Rigid bodies in a world on this transform (the parts below ride on them).</summary>
+    internal int bodiesCarried;
     /// <summary>Whether this transform waits in its world's list of changed transforms.</summary>
     internal bool pushQueued;
     /// <summary>When this transform was last first watched by its world, counted by the world.</summary>
@@ -139,13 +146,13 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { if (_localPosition == value) return; _localPosition = value; localVersion++; Invalidate(); }
+        set { if (_localPosition == value) return; _localPosition = value; localVersion++; PoseChanged(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); localVersion++; Invalidate(); }
+        set { _localRotation = Quaternion.Normalize(value); localVersion++; PoseChanged(); }
     }
 
     public Vector3 localScale
@@ -211,6 +218,22 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
+        SetPose(p, r);
+        PoseChanged();
+    }
+
+    /// <summary>
+    /// The pose its body's step gave this transform (the body's write-back, on any thread: it touches only
+    /// this transform and those below): it is not queued for a push, nor are the parts riding on it.
+    /// </summary>
+    internal void SetPoseFromBody(Vector3 p, Quaternion r)
+    {
+        SetPose(p, r);
+        InvalidateCarried(true, false);
+    }
+
+    void SetPose(Vector3 p, Quaternion r)
+    {
         if (_parent == null)
         {
             _localRotation = Quaternion.Normalize(r);
@@ -222,7 +245,6 @@ public sealed class Transform
             _localPosition = _parent.InverseTransformPoint(p);
         }
         localVersion++;
-        Invalidate();
     }
 
     public Vector3 forward
@@ -254,7 +276,7 @@ public sealed class Transform
     void UpdateWorld()
     {
         if (!Volatile.Read(ref worldDirty)) return;
-        subtreeInvalid = false;
+        subtreeInvalid = subtreeCarried = false;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
@@ -278,6 +300,49 @@ public sealed class Transform
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
         subtreeInvalid = true;
+    }
+
+    /// <summary>This transform's own pose changed (not its scale or parent).</summary>
+    void PoseChanged()
+    {
+        if (bodiesCarried > 0) InvalidateCarried(true, true);
+        else Invalidate();
+    }
+
+    /// <summary>
+    /// <see cref="Invalidate"/> for a move of a transform that carries a rigid body, by code (the transform
+    /// is queued and the body pushed) or by the body's own step (<see cref="SetPoseFromBody"/>: not queued).
+    /// The colliders below that ride on a body (a fighter's capsule, a weapon's strike volume) keep their
+    /// pose on it and are not queued: at a melee's step they were most of the push's walk. A subtree is
+    /// marked wholly invalid only when all of it is queued, so that a later change below the body (a bone
+    /// posed above a strike volume) still queues the part. Says whether this subtree was so marked.
+    /// </summary>
+    bool InvalidateCarried(bool origin, bool queueOrigin)
+    {
+        if (subtreeInvalid) return true;
+        if (subtreeCarried) return false;
+        _hasChanged = true;
+        worldDirty = true;
+        bool all = true;
+        if (physics != null && !pushQueued)
+        {
+            if (origin ? !queueOrigin : RidesOnBody()) all = false;
+            else QueuePush();
+        }
+        for (int i = 0; i < children.Count; i++) all &= children[i].InvalidateCarried(false, false);
+        subtreeCarried = true;
+        subtreeInvalid = all;
+        return all;
+    }
+
+    /// <summary>Whether the physics on this transform is only colliders of a rigid body above it (no body of its own, no static collider).</summary>
+    bool RidesOnBody()
+    {
+        if (bodiesCarried > 0) return false;
+        var list = sceneObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { shape: not null, body: null }) return false;
+        return true;
     }
 
     internal List<Transform> childList => children;

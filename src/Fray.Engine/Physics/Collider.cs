@@ -103,6 +103,7 @@ public abstract class Collider : Behaviour
             shape = Reused(rb) ?? MakeShape(rb.transform);
             spare = null;
             body = rb;
+            Label(shape);
             // A trigger on a body (a weapon's strike volume) stays out of Jitter: in its broad phase it was
             // re-filed every step and paired with every neighbour only to be filtered off, and adding and
             // removing it for every strike window re-balanced the tree. The world tests it against the
@@ -117,11 +118,10 @@ public abstract class Collider : Behaviour
             staticBody.Position = J(transform.position);
             staticBody.Orientation = J(transform.rotation);
             shape = MakeShape(null);
+            Label(shape);
             staticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
             world.staticColliders.Add(this);
         }
-        shape.layer = sceneObject.layer;
-        shape.trigger = _isTrigger;
         if (_isTrigger) world.triggers.Add(this);
         if (wantsCollision) world.listeningShapes++;
         parentAtAttach = transform.parent;
@@ -131,6 +131,24 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Takes the shape out of the world; its body is told so that it can update its mass.</summary>
+    /// <summary>
+    /// The layer and trigger flag the broad phase's pair filter reads, given before the shape joins the
+    /// tree: the filter must answer for a pair as it did when the pair was filed, or the pair outlives it.
+    /// </summary>
+    void Label(ColliderShape s)
+    {
+        s.layer = sceneObject.layer;
+        s.trigger = _isTrigger;
+    }
+
+    /// <summary>The object's layer changed: a shape in the broad phase is filed again under the new one.</summary>
+    internal void LayerChanged()
+    {
+        if (shape == null || shape.layer == sceneObject.layer) return;
+        Detach(true);
+        Attach();
+    }
+
     internal void Detach(bool notifyBody)
     {
         if (shape == null) return;

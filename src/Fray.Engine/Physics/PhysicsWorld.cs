@@ -20,11 +20,13 @@ public sealed class PhysicsWorld
     readonly Scene scene;
     World _world;
     readonly Filters filters;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> pairFilter;
 
     internal PhysicsWorld(Scene scene)
     {
         this.scene = scene;
         filters = new Filters(this);
+        pairFilter = filters.Pairs;
         joinInOrder = JoinInOrder;
         gatherPair = GatherPair;
         writeBackBatch = WriteBackGroups;
@@ -40,6 +42,7 @@ public sealed class PhysicsWorld
         var w = new World();
         w.NarrowPhaseFilter = filters;
         w.BroadPhaseFilter = filters;
+        w.DynamicTree.Filter = pairFilter;
         w.SolverIterations = (8, 4);
         return w;
     }
@@ -49,6 +52,7 @@ public sealed class PhysicsWorld
     {
         if (_world == null || _world.IsDisposed) return;
         // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
+        Prune();
         foreach (var rb in bodies) rb.Forget();
         foreach (var c in staticColliders) c.Forget();
         bodies.Clear();
@@ -161,8 +165,8 @@ public sealed class PhysicsWorld
     int nextId;
 
     internal int NextId() => ++nextId;
-    public int bodyCount => bodies.Count;
-    public IReadOnlyList<Rigidbody> rigidbodies => bodies;
+    public int bodyCount { get { Prune(); return bodies.Count; } }
+    public IReadOnlyList<Rigidbody> rigidbodies { get { Prune(); return bodies; } }
 
     /// <summary>Transforms changed by code whose pose went to their bodies so far (the step's own write-backs never do).</summary>
     public int pushes { get; internal set; }
@@ -180,6 +184,7 @@ public sealed class PhysicsWorld
         bodiesAdded++;
         groupsDirty = true;
         fresh.Add(rb);
+        if (rb.leaving) Prune();
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
@@ -187,7 +192,31 @@ public sealed class PhysicsWorld
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (bodies.Remove(rb)) { bodiesRemoved++; groupsDirty = true; }
+        if (rb.leaving) return;
+        // The entry goes at the next prune: a corpse laid to rest takes a dozen bodies out of a list of
+        // thousands, each removal a search and a shift of the rest.
+        rb.leaving = true;
+        leaving++;
+        bodiesRemoved++;
+        groupsDirty = true;
+    }
+
+    /// <summary>Bodies removed whose entries are still in the list.</summary>
+    int leaving;
+
+    /// <summary>Drops the entries of the bodies removed since the last prune, in one pass that keeps the order.</summary>
+    void Prune()
+    {
+        if (leaving == 0) return;
+        leaving = 0;
+        int kept = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.leaving) { rb.leaving = false; continue; }
+            bodies[kept++] = rb;
+        }
+        bodies.RemoveRange(kept, bodies.Count - kept);
     }
 
     // ---- layers ----
@@ -197,8 +226,14 @@ public sealed class PhysicsWorld
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a > 31 || (uint)b > 31) { EngineLog.Error($"IgnoreLayerCollision: layers {a}, {b} must be 0..31."); return; }
+        bool was = LayersCollide(a, b);
         if (ignore) { layerCollisions[a] &= ~(1u << b); layerCollisions[b] &= ~(1u << a); }
         else { layerCollisions[a] |= 1u << b; layerCollisions[b] |= 1u << a; }
+        if (was == LayersCollide(a, b) || _world == null || _world.IsDisposed) return;
+        // The broad phase files only pairs whose layers collide: a changed matrix files them all again, and
+        // the contacts made drop (those still allowed are found again by the next step).
+        _world.DynamicTree.Filter = pairFilter;
+        foreach (var body in _world.RigidBodies) body.ClearContactCache();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -237,6 +272,7 @@ public sealed class PhysicsWorld
         long t0 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (autoSyncTransforms) Sync();
         else if (fresh.Count > 0) SyncFresh();
+        Prune();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         // Jitter calls the narrow-phase filter for every contact of every step; it is there only while
         // some collider takes collision enters.
@@ -358,6 +394,7 @@ public sealed class PhysicsWorld
     /// </summary>
     void WriteBack(bool threaded)
     {
+        Prune(); // a contact delivered after the step may have removed bodies
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
         if (threaded && bodies.Count >= parallelWriteBackFrom)
         {
@@ -468,6 +505,7 @@ public sealed class PhysicsWorld
     {
         orderDirty = false;
         groupsDirty = true;
+        Prune();
         // Insertion sort: stable, and the list is nearly in order.
         for (int i = 1; i < bodies.Count; i++)
         {
@@ -722,15 +760,33 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Jitter's filters: triggers, the layer matrix and ignored pairs before the narrow phase; the contacts of colliders that take collision enters after it.</summary>
+    /// <summary>
+    /// Jitter's filters: the broad phase's tree files only pairs that may ever touch (no trigger, layers
+    /// that collide), each step drops the ignored pairs before the narrow phase, and the contacts of
+    /// colliders that take collision enters are recorded after it.
+    /// </summary>
     sealed class Filters(PhysicsWorld physics) : INarrowPhaseFilter, IBroadPhaseFilter
     {
+        /// <summary>
+        /// Whether the tree files the pair at all. A pair the layer matrix rules out (a ragdoll's parts against
+        /// each other and against the living: most of a melee's overlaps) is then never hashed as its boxes
+        /// move nor walked by the narrow phase each step. The answer must hold while both shapes are in the
+        /// tree (see <see cref="Collider.LayerChanged"/>, <see cref="IgnoreLayerCollision"/>).
+        /// </summary>
+        public bool Pairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+            return proxyA is not ColliderShape a || proxyB is not ColliderShape b || MayTouch(a, b);
+        }
+
+        // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
+        bool MayTouch(ColliderShape a, ColliderShape b) => !a.trigger && !b.trigger && physics.LayersCollide(a.layer, b.layer);
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            // Triggers push nothing; their overlaps are found by the world's own pass, whatever the bodies' motion.
-            if (a.trigger || b.trigger) return false;
-            if (!physics.LayersCollide(a.layer, b.layer)) return false;
+            // A pair filed before its layers stopped colliding stays in the tree until its boxes part.
+            if (!MayTouch(a, b)) return false;
             // Only bodies with jointed neighbours have pairs to ignore (a fighter's has none).
             var ra = a.collider.body; var rb = b.collider.body;
             if (ra != null && rb != null && ra.ignoredPartners > 0 && rb.ignoredPartners > 0 && physics.PairIgnored(ra, rb)) return false;

@@ -45,6 +45,7 @@ public sealed class Rigidbody : Component
     internal RigidBody body;
     internal PhysicsWorld world;
     internal int depth;                       // hierarchy depth: parents write back before children
+    internal bool leaving;                    // removed from the world, its entry in the world's list not yet dropped
     internal readonly List<Collider> colliders = new();
     internal readonly List<CharacterJoint> joints = new();
     bool hasMove, hasTurn;
@@ -256,6 +257,7 @@ public sealed class Rigidbody : Component
         ApplySettings();
         world.AddBody(this);
         world.Watch(transform);
+        transform.bodiesCarried++;
         transform.hasChanged = false;
         return body;
     }
@@ -272,6 +274,7 @@ public sealed class Rigidbody : Component
         body = null;
         world.RemoveBody(this);
         world.Unwatch(transform);
+        transform.bodiesCarried--;
         if (b.IsValid) world.world.Remove(b);
         // A collider that lives on (only this component went) falls back to the next body up, or a static one.
         if (!sceneObject.destroyed && sceneObject.activeInHierarchy)
@@ -304,6 +307,7 @@ public sealed class Rigidbody : Component
         colliders.Clear();
         foreach (var j in joints) j.Forget();
         GetComponent<CharacterJoint>()?.Forget();
+        if (body != null) transform.bodiesCarried--;
         body = null;
         parked = null;
     }
@@ -474,12 +478,10 @@ public sealed class Rigidbody : Component
         if (!moved) return;
         var p = N(body.Position); var r = N(body.Orientation);
         var t = transform;
-        // The pose comes from the body: the transform is not queued for a push of its own (every body in
-        // the list, from every writing thread at once, took a slot of the shared list only to be skipped).
-        bool queued = t.pushQueued;
-        t.pushQueued = true;
-        t.SetPositionAndRotation(p, r);
-        t.pushQueued = queued;
+        // The pose comes from the body: neither the transform nor the parts riding on it are queued for a
+        // push (every one of them, from every writing thread at once, took a slot of the shared list only to
+        // be skipped). The bodies below are, and are skipped if they write back themselves.
+        t.SetPoseFromBody(p, r);
         lastPushedPosition = t.position; lastPushedRotation = t.rotation;
         t.hasChanged = false;
     }

@@ -89,11 +89,14 @@ public class PhysicsQueryShapeTests
         Assert.Equal(1f, sb.mass);
     }
 
-    [Fact]
-    public void A_threaded_step_writes_every_pose_back_parents_before_children()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a recorded battle's step, on one thread: its poses go back on the workers all the same
+    public void The_worker_threads_write_every_pose_back_parents_before_children(bool repeatable)
     {
         using var host = new HeadlessHost();
         var physics = host.scene.physics;
+        physics.repeatable = repeatable;
         physics.threadedFromAwakeBodies = 0;
         physics.parallelWriteBackFrom = 0;
         var ground = new SceneObject("ground");
@@ -126,5 +129,56 @@ public class PhysicsQueryShapeTests
                 Assert.True(Vector3.Distance(rb.transform.position, rb.position) < 1e-3f, $"{rb.name} stands at {rb.transform.position}, its body at {rb.position}");
                 Assert.True(MathF.Abs(Quaternion.Dot(rb.transform.rotation, rb.rotation)) > 0.9999f, $"{rb.name} is turned otherwise than its body");
             }
+    }
+
+    /// <summary>Hangs its object under <see cref="onto"/> on its first hit, from the step's own enters (as an arrow sticks).</summary>
+    sealed class StickOnHit : Behaviour
+    {
+        public Transform onto;
+        public override void OnCollisionEnter(Collision c)
+        {
+            if (onto != null && transform.parent != onto) transform.SetParent(onto, true);
+        }
+    }
+
+    [Fact]
+    public void A_body_hung_under_another_by_a_hit_writes_back_after_it_and_in_its_group()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        physics.threadedFromAwakeBodies = 0;
+        physics.parallelWriteBackFrom = 0;
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(50, 1, 50);
+        // The carrier, made after the dart (so later in the list at the same depth), with a socket below it.
+        var dart = new SceneObject("dart");
+        dart.transform.position = new Vector3(0, 1.5f, 0);
+        dart.AddComponent<SphereCollider>().radius = 0.1f;
+        var dartBody = dart.AddComponent<Rigidbody>();
+        var carrier = new SceneObject("carrier");
+        carrier.transform.position = new Vector3(0, 0.5f, 0);
+        carrier.AddComponent<BoxCollider>().size = Vector3.One;
+        var carrierBody = carrier.AddComponent<Rigidbody>();
+        var socket = new SceneObject("socket", carrier.transform);
+        dart.AddComponent<StickOnHit>().onto = socket.transform;
+        for (int i = 0; i < 120 && dart.transform.parent != socket.transform; i++) host.Frames(1);
+        Assert.Same(socket.transform, dart.transform.parent);
+        host.Frames(2);
+        Assert.Same(carrierBody, dartBody.writeTop);
+        Assert.True(physics.BodyOrder(carrierBody) < physics.BodyOrder(dartBody), "the dart writes back before the carrier it hangs under");
+
+        // The socket, dart and all, moves onto a body made later and deeper (a fighter's socket onto its
+        // ragdoll at death): the dart's own parent stays, what is above it does not.
+        var holder = new SceneObject("holder");
+        var limb = new SceneObject("limb", holder.transform);
+        limb.transform.position = new Vector3(3, 0.5f, 0);
+        limb.AddComponent<BoxCollider>().size = Vector3.One;
+        var limbBody = limb.AddComponent<Rigidbody>();
+        host.Frames(1);
+        socket.transform.SetParent(limb.transform, true);
+        host.Frames(2);
+        Assert.Same(limbBody, dartBody.writeTop);
+        Assert.True(physics.BodyOrder(limbBody) < physics.BodyOrder(dartBody), "the dart writes back before the limb it now hangs under");
     }
 }

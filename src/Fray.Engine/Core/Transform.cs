@@ -38,6 +38,8 @@ public sealed class Transform
     /// world scale has changed, nor has any pose relative to a parent that itself did not move.
     /// </summary>
     internal static int structureEpoch;
+    /// <summary>Counts every change of a parent anywhere: while it stands still, no transform has moved to another place in the tree.</summary>
+    internal static int parentEpoch;
 
     /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics push).</summary>
     public bool hasChanged
@@ -137,6 +139,7 @@ public sealed class Transform
         }
         localVersion++;
         Interlocked.Increment(ref structureEpoch);
+        Interlocked.Increment(ref parentEpoch);
         Invalidate();
         sceneObject.ParentChanged(wasActive);
     }
@@ -354,6 +357,7 @@ public sealed class Transform
         newParent.children.Add(this);
         localVersion++;
         Interlocked.Increment(ref structureEpoch);
+        Interlocked.Increment(ref parentEpoch);
         Invalidate();
     }
 }

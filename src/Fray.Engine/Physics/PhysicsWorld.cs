@@ -53,7 +53,7 @@ public sealed class PhysicsWorld
         if (_world == null || _world.IsDisposed) return;
         // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
         Prune();
-        foreach (var rb in bodies) rb.Forget();
+        foreach (var rb in bodies) { rb.listed = false; rb.Forget(); }
         foreach (var c in staticColliders) c.Forget();
         bodies.Clear();
         staticColliders.Clear();
@@ -188,6 +188,7 @@ public sealed class PhysicsWorld
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
+        rb.listed = true;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -201,6 +202,9 @@ public sealed class PhysicsWorld
         groupsDirty = true;
     }
 
+    /// <summary>Where a body stands in the list the poses are written back in (for tests); -1 when not in it.</summary>
+    internal int BodyOrder(Rigidbody rb) => bodies.IndexOf(rb);
+
     /// <summary>Bodies removed whose entries are still in the list.</summary>
     int leaving;
 
@@ -213,7 +217,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.leaving) { rb.leaving = false; continue; }
+            if (rb.leaving) { rb.leaving = rb.listed = false; continue; }
             bodies[kept++] = rb;
         }
         bodies.RemoveRange(kept, bodies.Count - kept);
@@ -285,10 +289,10 @@ public sealed class PhysicsWorld
         finally { if (threaded) Monitor.Exit(Workers.gate); }
         stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         long t2 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        FindTriggerOverlaps(threaded);
+        FindTriggerOverlaps();
         ProcessTouches();
         long t3 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        WriteBack(threaded);
+        WriteBack();
         if (timings.enabled) timings.writeBack += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         if (timings.enabled)
         {
@@ -378,7 +382,7 @@ public sealed class PhysicsWorld
 
     // ---- the write-back ----
 
-    /// <summary>Bodies from which a threaded step also writes its poses back on the worker threads.</summary>
+    /// <summary>Bodies from which the poses are written back on the worker threads.</summary>
     public int parallelWriteBackFrom = 256;
 
     /// <summary>Write-backs shared out over the worker threads so far (for tests).</summary>
@@ -387,16 +391,25 @@ public sealed class PhysicsWorld
     /// <summary>
     /// The step's poses go to the transforms. Each body's write reads the transforms above it and marks
     /// those below it, so bodies are grouped by their outermost body (a ragdoll's bones with its hips, a
-    /// fighter alone): groups are independent, and after a threaded step they are shared out over the
-    /// worker threads, each group written in depth order. A step on one thread (a recorded battle's)
-    /// writes them in order here: written on the workers, recorded battles ended otherwise in another
-    /// process. Jitter's own data is touched only on this thread, before.
+    /// fighter alone): groups are independent, and many are shared out over the worker threads, each group
+    /// written in depth order — after a recorded battle's step on one thread too: every pose written is
+    /// the body's, whichever thread writes it. Jitter's own data is touched only on this thread, before.
     /// </summary>
-    void WriteBack(bool threaded)
+    void WriteBack()
     {
         Prune(); // a contact delivered after the step may have removed bodies
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
-        if (threaded && bodies.Count >= parallelWriteBackFrom)
+        // Something hung elsewhere since (an arrow stuck in a fighter by a hit's enter, a fighter's socket
+        // moved onto its ragdoll at death) may have put bodies below other bodies, or deeper: parents must
+        // still write back before children, and in the same group.
+        if (seenParentEpoch != Transform.parentEpoch)
+        {
+            seenParentEpoch = Transform.parentEpoch;
+            for (int i = 0; i < bodies.Count; i++) if (bodies[i].NoticeDepth()) orderDirty = true;
+            groupsDirty = true;
+        }
+        if (orderDirty) SortByDepth();
+        if (bodies.Count >= parallelWriteBackFrom)
         {
             if (groupsDirty) BuildGroups();
             if (Workers.Run(groupCount, writeBackBatch))
@@ -410,6 +423,7 @@ public sealed class PhysicsWorld
     }
 
     bool groupsDirty = true;
+    int seenParentEpoch = -1;
     int groupStamp, groupCount;
     /// <summary>The bodies group after group, each group in depth order; group g runs from groupStarts[g] to groupStarts[g + 1].</summary>
     Rigidbody[] grouped = new Rigidbody[64];
@@ -421,6 +435,11 @@ public sealed class PhysicsWorld
     {
         groupsDirty = false;
         int n = bodies.Count;
+        // Each body's outermost body is found again, parents first (the list is in depth order): one that
+        // joined above bodies already there (an arrow stuck in a fighter, a fighter whose parts came first)
+        // or left from above them changes it, and a body grouped apart from the one above it would be
+        // written at the same time as it.
+        for (int i = 0; i < n; i++) bodies[i].writeTop = bodies[i].FindTop();
         if (grouped.Length < n) grouped = new Rigidbody[Math.Max(n, grouped.Length * 2)];
         if (groupStarts.Length < n + 2) groupStarts = new int[Math.Max(n + 2, groupStarts.Length * 2)];
         int stamp = ++groupStamp;
@@ -583,19 +602,19 @@ public sealed class PhysicsWorld
     /// </summary>
     internal readonly List<Collider> triggers = new();
 
-    /// <summary>Triggers from which a threaded step also tests their overlaps on the worker threads.</summary>
+    /// <summary>Triggers from which their overlaps are tested on the worker threads.</summary>
     public int parallelTriggersFrom = 64;
 
     /// <summary>
-    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). After a
-    /// threaded step many triggers are tested on the worker threads: the tree and the shapes are only read.
-    /// The order the overlaps are recorded in then varies, as the threaded step's own contacts' does; their
-    /// enters go out sorted all the same (see <see cref="ProcessTouches"/>).
+    /// Each trigger's overlaps, recorded as the step's contacts are (a slot each, taken atomically). Many
+    /// triggers are tested on the worker threads: the tree and the shapes are only read. The order the
+    /// overlaps are recorded in then varies, as a threaded step's own contacts' does; their enters go out
+    /// sorted all the same (see <see cref="ProcessTouches"/>), so a recorded battle tests them so too.
     /// </summary>
-    void FindTriggerOverlaps(bool threaded)
+    void FindTriggerOverlaps()
     {
         if (triggers.Count == 0) return;
-        if (threaded && triggers.Count >= parallelTriggersFrom && Workers.Run(triggers.Count, triggerBatch)) return;
+        if (triggers.Count >= parallelTriggersFrom && Workers.Run(triggers.Count, triggerBatch)) return;
         for (int i = 0; i < triggers.Count; i++) TestTrigger(triggers[i]);
     }
 

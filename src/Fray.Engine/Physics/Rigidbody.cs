@@ -46,6 +46,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld world;
     internal int depth;                       // hierarchy depth: parents write back before children
     internal bool leaving;                    // removed from the world, its entry in the world's list not yet dropped
+    internal bool listed;                     // in its world's list of bodies (whose poses it writes back)
     internal readonly List<Collider> colliders = new();
     internal readonly List<CharacterJoint> joints = new();
     bool hasMove, hasTurn;
@@ -394,14 +395,7 @@ public sealed class Rigidbody : Component
         var t = transform;
         if (t.hasChanged)
         {
-            if (t.parent != parentAtAttach)
-            {
-                // Re-parented: parents must still write back before children.
-                parentAtAttach = t.parent;
-                depth = Depth();
-                writeTop = FindTop();
-                world.orderDirty = true;
-            }
+            NoticeParent();
             var p = t.position; var r = t.rotation;
             bool moved = p != lastPushedPosition, turned = r != lastPushedRotation;
             if (moved || turned)
@@ -455,6 +449,29 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>After a step, on the stepping thread: a kinematic move ends at its target in Jitter's data.</summary>
+    /// <summary>
+    /// A transform hung elsewhere (an arrow stuck in a fighter) takes its depth and outermost body anew:
+    /// parents must still write back before children, and in the same group.
+    /// </summary>
+    internal void NoticeParent()
+    {
+        if (transform.parent == parentAtAttach) return;
+        parentAtAttach = transform.parent;
+        depth = Depth();
+        writeTop = FindTop();
+        world.orderDirty = true;
+    }
+
+    /// <summary>Takes its depth in the tree anew (something above it may have been hung elsewhere); true when it changed.</summary>
+    internal bool NoticeDepth()
+    {
+        parentAtAttach = transform.parent;
+        int d = Depth();
+        if (d == depth) return false;
+        depth = d;
+        return true;
+    }
+
     internal void AfterStepBody()
     {
         if (_isKinematic && (hasMove || hasTurn))
@@ -492,13 +509,14 @@ public sealed class Rigidbody : Component
     internal Rigidbody writeTop;
     internal int groupStamp, groupIndex;
 
-    Rigidbody FindTop()
+    internal Rigidbody FindTop()
     {
         for (var t = transform.parent; t != null; t = t.parent)
         {
             var list = t.sceneObject.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Rigidbody rb && rb.body != null && rb.world == world && !rb.destroyed) return rb.writeTop ?? rb;
+                // Only a body in the world's list writes back (a ragdoll's bodies made ahead are not, until a death wakes them).
+                if (list[i] is Rigidbody rb && rb.listed && rb.world == world) return rb.writeTop ?? rb;
         }
         return this;
     }

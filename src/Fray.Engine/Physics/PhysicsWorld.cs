@@ -406,7 +406,10 @@ public sealed class PhysicsWorld
         {
             seenParentEpoch = Transform.parentEpoch;
             for (int i = 0; i < bodies.Count; i++) if (bodies[i].NoticeDepth()) orderDirty = true;
-            groupsDirty = true;
+            if (orderDirty) SortByDepth();
+            // Parents first, so each finds its own top through theirs.
+            for (int i = 0; i < bodies.Count && !groupsDirty; i++)
+                if (bodies[i].FindTop() != (bodies[i].writeTop ?? bodies[i])) groupsDirty = true;
         }
         if (orderDirty) SortByDepth();
         if (bodies.Count >= parallelWriteBackFrom)

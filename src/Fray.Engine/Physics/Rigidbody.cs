@@ -513,6 +513,7 @@ public sealed class Rigidbody : Component
     {
         for (var t = transform.parent; t != null; t = t.parent)
         {
+            if (t.bodiesCarried == 0) continue;
             var list = t.sceneObject.components;
             for (int i = 0; i < list.Count; i++)
                 // Only a body in the world's list writes back (a ragdoll's bodies made ahead are not, until a death wakes them).

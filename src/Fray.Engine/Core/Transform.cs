@@ -38,8 +38,6 @@ public sealed class Transform
     /// world scale has changed, nor has any pose relative to a parent that itself did not move.
     /// </summary>
     internal static int structureEpoch;
-    /// <summary>Counts every change of a parent anywhere: while it stands still, no transform has moved to another place in the tree.</summary>
-    internal static int parentEpoch;
 
     /// <summary>Set whenever the world pose changes; cleared by whoever consumes it (the physics push).</summary>
     public bool hasChanged
@@ -139,7 +137,7 @@ public sealed class Transform
         }
         localVersion++;
         Interlocked.Increment(ref structureEpoch);
-        Interlocked.Increment(ref parentEpoch);
+        BodiesMoved();
         Invalidate();
         sceneObject.ParentChanged(wasActive);
     }
@@ -295,6 +293,17 @@ public sealed class Transform
         Volatile.Write(ref worldDirty, false);
     }
 
+    /// <summary>
+    /// This transform now hangs elsewhere in the tree: the bodies on it and below it (an arrow stuck in a
+    /// fighter, a fighter's socket with the arrows in it moved onto its ragdoll) are told to their world,
+    /// which takes their depth and outermost body anew before its next write-back.
+    /// </summary>
+    void BodiesMoved()
+    {
+        if (bodiesCarried > 0) physics?.BodiesMoved(this);
+        for (int i = 0; i < children.Count; i++) children[i].BodiesMoved();
+    }
+
     void Invalidate()
     {
         if (subtreeInvalid) return;
@@ -357,7 +366,7 @@ public sealed class Transform
         newParent.children.Add(this);
         localVersion++;
         Interlocked.Increment(ref structureEpoch);
-        Interlocked.Increment(ref parentEpoch);
+        BodiesMoved();
         Invalidate();
     }
 }

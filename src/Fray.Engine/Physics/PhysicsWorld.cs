@@ -54,6 +54,7 @@ public sealed class PhysicsWorld
         // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
         Prune();
         foreach (var rb in bodies) { rb.listed = false; rb.Forget(); }
+        moved.Clear();
         foreach (var c in staticColliders) c.Forget();
         bodies.Clear();
         staticColliders.Clear();
@@ -399,17 +400,15 @@ public sealed class PhysicsWorld
     {
         Prune(); // a contact delivered after the step may have removed bodies
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
-        // Something hung elsewhere since (an arrow stuck in a fighter by a hit's enter, a fighter's socket
-        // moved onto its ragdoll at death) may have put bodies below other bodies, or deeper: parents must
-        // still write back before children, and in the same group.
-        if (seenParentEpoch != Transform.parentEpoch)
+        // Bodies hung elsewhere since (an arrow stuck in a fighter by a hit's enter, a fighter's socket
+        // moved onto its ragdoll at death) may now be below other bodies, or deeper: parents must still
+        // write back before children, and in the same group.
+        if (moved.Count > 0)
         {
-            seenParentEpoch = Transform.parentEpoch;
-            for (int i = 0; i < bodies.Count; i++) if (bodies[i].NoticeDepth()) orderDirty = true;
-            if (orderDirty) SortByDepth();
-            // Parents first, so each finds its own top through theirs.
-            for (int i = 0; i < bodies.Count && !groupsDirty; i++)
-                if (bodies[i].FindTop() != (bodies[i].writeTop ?? bodies[i])) groupsDirty = true;
+            for (int i = 0; i < moved.Count; i++)
+                if (moved[i].listed && moved[i].NoticeDepth()) orderDirty = true;
+            moved.Clear();
+            groupsDirty = true;
         }
         if (orderDirty) SortByDepth();
         if (bodies.Count >= parallelWriteBackFrom)
@@ -426,7 +425,16 @@ public sealed class PhysicsWorld
     }
 
     bool groupsDirty = true;
-    int seenParentEpoch = -1;
+    /// <summary>Bodies whose transform, or one above it, hung elsewhere since the last write-back.</summary>
+    readonly List<Rigidbody> moved = new();
+
+    /// <summary>The bodies on <paramref name="t"/> moved to another place in the tree (see <see cref="Transform"/>).</summary>
+    internal void BodiesMoved(Transform t)
+    {
+        var list = t.sceneObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody rb && rb.world == this) moved.Add(rb);
+    }
     int groupStamp, groupCount;
     /// <summary>The bodies group after group, each group in depth order; group g runs from groupStarts[g] to groupStarts[g + 1].</summary>
     Rigidbody[] grouped = new Rigidbody[64];

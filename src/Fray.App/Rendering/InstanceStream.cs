@@ -29,9 +29,7 @@ public sealed unsafe class InstanceStream : IDisposable
     /// <summary>The vertex buffer the matrices are in (0 until the first is added).</summary>
     public uint id;
     /// <summary>Matrices each room has space for.</summary>
-    public int roomCapacity;
-    /// <summary>Whether the buffer is mapped for good (else filled by uploads).</summary>
-    public bool mapped => memory != null;
+    int roomCapacity;
     /// <summary>Buffers made (or made again, larger) since the last <see cref="TakeMade"/>; none in a steady scene.</summary>
     int made;
 

@@ -38,7 +38,7 @@ public sealed unsafe class Renderer : IDisposable
     };
     /// <summary>The frame's sprites as instances (see <see cref="Shaders.SpriteVertex"/>).</summary>
     Matrix4x4[] sprites = new Matrix4x4[256];
-    /// <summary>The frame's parts, and a portrait's (kept apart, so the frame's buffers keep their contents and size).</summary>
+    /// <summary>The frame's parts, and a portrait's (kept apart, so the frame's groups keep their arrays and the prepared frame stays whole).</summary>
     readonly DrawList list, portraits;
     RL.RenderTexture2D shadowTarget;
     bool shadowReady;

@@ -15,9 +15,6 @@ internal static class Workers
     /// </summary>
     internal static readonly object gate = new();
 
-    /// <summary>Threads that take part in a run, the calling one included.</summary>
-    internal static int threads => Math.Max(1, ThreadPool.Instance.ThreadCount);
-
     /// <summary>
     /// Runs <paramref name="action"/> over 0..<paramref name="count"/> in batches on the worker threads and
     /// the calling one, and parks the workers after: Jitter's pool wakes them for a run and leaves them
@@ -30,6 +27,8 @@ internal static class Workers
         if (!Monitor.TryEnter(gate)) return false;
         try
         {
+            // Four batches a thread (the calling one included), so a slow batch holds no thread up long.
+            int threads = Math.Max(1, ThreadPool.Instance.ThreadCount);
             Parallel.ForBatch(0, count, Math.Min(count, threads * 4), action, true);
             ThreadPool.Instance.PauseWorkers();
             return true;

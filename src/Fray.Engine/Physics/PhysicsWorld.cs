@@ -342,7 +342,6 @@ public sealed class PhysicsWorld
         for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
         rebuilds.Clear();
         fresh.Clear();
-        if (orderDirty) SortByDepth();
     }
 
     /// <summary>Bodies added since the last push of the transforms.</summary>
@@ -378,7 +377,6 @@ public sealed class PhysicsWorld
         // Shapes that changed scale or parent are rebuilt after the pass, which they would disturb.
         for (int i = 0; i < rebuilds.Count; i++) rebuilds[i].Rebuild();
         rebuilds.Clear();
-        if (orderDirty) SortByDepth();
     }
 
     // ---- the write-back ----
@@ -405,12 +403,13 @@ public sealed class PhysicsWorld
         // write back before children, and in the same group.
         if (moved.Count > 0)
         {
+            bool deeper = false;
             for (int i = 0; i < moved.Count; i++)
-                if (moved[i].listed && moved[i].NoticeDepth()) orderDirty = true;
+                if (moved[i].listed && moved[i].NoticeDepth()) deeper = true;
             moved.Clear();
             groupsDirty = true;
+            if (deeper) SortByDepth();
         }
-        if (orderDirty) SortByDepth();
         if (bodies.Count >= parallelWriteBackFrom)
         {
             if (groupsDirty) BuildGroups();
@@ -529,11 +528,9 @@ public sealed class PhysicsWorld
     }
 
     readonly List<Collider> rebuilds = new();
-    internal bool orderDirty;
 
     void SortByDepth()
     {
-        orderDirty = false;
         groupsDirty = true;
         Prune();
         // Insertion sort: stable, and the list is nearly in order.

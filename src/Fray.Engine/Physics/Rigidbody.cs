@@ -253,7 +253,6 @@ public sealed class Rigidbody : Component
         body.Orientation = J(transform.rotation);
         MarkPushed();
         depth = Depth();
-        parentAtAttach = transform.parent;
         writeTop = FindTop();
         ApplySettings();
         world.AddBody(this);
@@ -386,16 +385,14 @@ public sealed class Rigidbody : Component
 
     void MarkPushed() { lastPushedPosition = transform.position; lastPushedRotation = transform.rotation; }
 
-    /// <summary>Before a step: a transform moved by code reaches the body; MovePosition/MoveRotation take effect.</summary>
     int Depth() { int d = 0; for (var t = transform.parent; t != null; t = t.parent) d++; return d; }
-    Transform parentAtAttach;
 
+    /// <summary>Before a step: a transform moved by code reaches the body; MovePosition/MoveRotation take effect.</summary>
     internal void PushTransform()
     {
         var t = transform;
         if (t.hasChanged)
         {
-            NoticeParent();
             var p = t.position; var r = t.rotation;
             bool moved = p != lastPushedPosition, turned = r != lastPushedRotation;
             if (moved || turned)
@@ -448,30 +445,16 @@ public sealed class Rigidbody : Component
         stepStartVelocity = N(body.Velocity);
     }
 
-    /// <summary>After a step, on the stepping thread: a kinematic move ends at its target in Jitter's data.</summary>
-    /// <summary>
-    /// A transform hung elsewhere (an arrow stuck in a fighter) takes its depth and outermost body anew:
-    /// parents must still write back before children, and in the same group.
-    /// </summary>
-    internal void NoticeParent()
-    {
-        if (transform.parent == parentAtAttach) return;
-        parentAtAttach = transform.parent;
-        depth = Depth();
-        writeTop = FindTop();
-        world.orderDirty = true;
-    }
-
-    /// <summary>Takes its depth in the tree anew (something above it may have been hung elsewhere); true when it changed.</summary>
+    /// <summary>Takes its depth in the tree anew (it, or something above it, hung elsewhere); true when it changed.</summary>
     internal bool NoticeDepth()
     {
-        parentAtAttach = transform.parent;
         int d = Depth();
         if (d == depth) return false;
         depth = d;
         return true;
     }
 
+    /// <summary>After a step, on the stepping thread: a kinematic move ends at its target in Jitter's data.</summary>
     internal void AfterStepBody()
     {
         if (_isKinematic && (hasMove || hasTurn))

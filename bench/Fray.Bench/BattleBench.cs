@@ -193,7 +193,6 @@ public static class BattleBench
                           + $"{Environment.ProcessorCount} cores, load {Load()}");
         Console.WriteLine($"  phases: approach until {ContactShare:P0} of the living are within {EngagedDistance} of their target, first contact until {MeleeShare:P0} are; "
                           + "times in ms as min / median / max over the runs");
-        if (Setting("FRAY_PHYSICS_THREADS", 0) is > 0 and var threads) PhysicsWorld.workerThreads = threads;
         Console.WriteLine($"  worker threads {PhysicsWorld.workerThreads}");
         if (Environment.GetEnvironmentVariable("FRAY_THREAD_PROBE") == "1") threadProbe = new();
         foreach (int n in sizes)

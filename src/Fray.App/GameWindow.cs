@@ -21,6 +21,7 @@ public sealed class GameWindow(CommandLine cmd)
         bool remembered = Modes.IsPlaying(cmd) && cmd.screenshot == null;
         var window = remembered ? Preferences.Read(out _) : null;
         AllowGlThread();
+        PhysicsWorld.workerThreads = PhysicsWorld.threadsFromEnvironment ?? PhysicsWorld.DrawnWorkerThreads;
         if (!OpenWindow(window, multisampling: false)) return 1;
         // The preset is known once there is a context to ask for its renderer; only one that multisamples
         // opens its window again (a software renderer would pay for multisampling on every fragment).

@@ -31,6 +31,7 @@ public sealed class PhysicsWorld
         gatherPair = GatherPair;
         writeBackBatch = WriteBackGroups;
         triggerBatch = TestTriggers;
+        findAboveBatch = batch => FindBodiesAbove(batch.Start, batch.End);
         Array.Fill(layerCollisions, ~0u);
     }
 
@@ -77,11 +78,11 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Threads that share a threaded step and the animators' batches (Jitter's one pool, the calling
-    /// thread included). Jitter's own choice is nine tenths of the cores; its workers yield in a loop for
-    /// the whole step, so on a machine busy with other work more of them only queue for the cores. The
-    /// default, <see cref="DefaultWorkerThreads"/>, is picked by measurement (bench/Fray.Bench battle with
-    /// FRAY_THREAD_PROBE=1 steps a copy of the melee's bodies at each count); FRAY_PHYSICS_THREADS sets
-    /// the bench's.
+    /// thread included). Picked by measurement (bench/Fray.Bench battle; FRAY_THREAD_PROBE=1 steps a copy
+    /// of the melee's bodies at each count): a headless battle takes Jitter's own choice, nine tenths of
+    /// the cores, which at 2,000 fighters steps more than twice as fast as four threads on a quiet
+    /// machine and no slower on a busy one. A drawn game shares the cores with the software renderer's
+    /// threads and takes <see cref="DrawnWorkerThreads"/>. FRAY_PHYSICS_THREADS sets the count for both.
     /// </summary>
     public static int workerThreads
     {
@@ -89,7 +90,11 @@ public sealed class PhysicsWorld
         set => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(value, 1, Environment.ProcessorCount));
     }
 
-    public const int DefaultWorkerThreads = 4;
+    public const int DrawnWorkerThreads = 4;
+
+    /// <summary>The count FRAY_PHYSICS_THREADS asks for, when it asks for one.</summary>
+    public static readonly int? threadsFromEnvironment =
+        int.TryParse(Environment.GetEnvironmentVariable("FRAY_PHYSICS_THREADS"), out int n) && n > 0 ? n : null;
 
     /// <summary>
     /// Whether the same battle comes out the same in every run, to the bit, in any process (a recorded or
@@ -149,7 +154,7 @@ public sealed class PhysicsWorld
         if (!_world.GetArbiter(a.ShapeId, b.ShapeId, out _)) overlaps.Add((a, b));
     }
 
-    static PhysicsWorld() => workerThreads = Math.Min(DefaultWorkerThreads, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
+    static PhysicsWorld() => workerThreads = threadsFromEnvironment ?? Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion;
 
     /// <summary>
     /// Bytes Jitter's own step has allocated on the stepping thread so far (its contact bookkeeping as
@@ -439,17 +444,24 @@ public sealed class PhysicsWorld
     Rigidbody[] grouped = new Rigidbody[64];
     int[] groupStarts = new int[65];
     Exception writeBackFailure;
-    readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch, findAboveBatch;
 
     void BuildGroups()
     {
         groupsDirty = false;
         int n = bodies.Count;
-        // Each body's outermost body is found again, parents first (the list is in depth order): one that
-        // joined above bodies already there (an arrow stuck in a fighter, a fighter whose parts came first)
-        // or left from above them changes it, and a body grouped apart from the one above it would be
-        // written at the same time as it.
-        for (int i = 0; i < n; i++) bodies[i].writeTop = bodies[i].FindTop();
+        // Each body's outermost body is found again: one that joined above bodies already there (an arrow
+        // stuck in a fighter, a fighter whose parts came first) or left from above them changes it, and a
+        // body grouped apart from the one above it would be written at the same time as it. The walks up
+        // the tree to the nearest body above are shared out over the worker threads; the outermost ones
+        // then follow parents first (the list is in depth order).
+        if (!Workers.Run(n, findAboveBatch)) FindBodiesAbove(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var rb = bodies[i];
+            var up = rb.writeTop;
+            rb.writeTop = up == null ? rb : up.writeTop ?? up;
+        }
         if (grouped.Length < n) grouped = new Rigidbody[Math.Max(n, grouped.Length * 2)];
         if (groupStarts.Length < n + 2) groupStarts = new int[Math.Max(n + 2, groupStarts.Length * 2)];
         int stamp = ++groupStamp;
@@ -473,6 +485,12 @@ public sealed class PhysicsWorld
         for (int g = groupCount; g > 0; g--) groupStarts[g] = groupStarts[g - 1];
         groupStarts[0] = 0;
         for (int i = n; i < grouped.Length && grouped[i] != null; i++) grouped[i] = null;
+    }
+
+    /// <summary>Each body's nearest body above, kept in its <see cref="Rigidbody.writeTop"/> until the outermost one is known.</summary>
+    void FindBodiesAbove(int from, int to)
+    {
+        for (int i = from; i < to; i++) bodies[i].writeTop = bodies[i].FindBodyAbove();
     }
 
     void WriteBackGroups(Jitter2.Parallelization.Parallel.Batch batch)

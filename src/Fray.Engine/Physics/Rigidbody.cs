@@ -494,14 +494,21 @@ public sealed class Rigidbody : Component
 
     internal Rigidbody FindTop()
     {
+        var up = FindBodyAbove();
+        return up == null ? this : up.writeTop ?? up;
+    }
+
+    /// <summary>The nearest body of this world above this one that writes back, or none.</summary>
+    internal Rigidbody FindBodyAbove()
+    {
         for (var t = transform.parent; t != null; t = t.parent)
         {
             if (t.bodiesCarried == 0) continue;
             var list = t.sceneObject.components;
             for (int i = 0; i < list.Count; i++)
                 // Only a body in the world's list writes back (a ragdoll's bodies made ahead are not, until a death wakes them).
-                if (list[i] is Rigidbody rb && rb.listed && rb.world == world) return rb.writeTop ?? rb;
+                if (list[i] is Rigidbody rb && rb.listed && rb.world == world) return rb;
         }
-        return this;
+        return null;
     }
 }

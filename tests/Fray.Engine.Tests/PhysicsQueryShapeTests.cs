@@ -131,6 +131,79 @@ public class PhysicsQueryShapeTests
             }
     }
 
+    [Fact]
+    public void The_write_back_groups_follow_bodies_that_join_and_leave()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        physics.threadedFromAwakeBodies = 0;
+        physics.parallelWriteBackFrom = 0;
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        Rigidbody Link(string name, Transform parent, Vector3 at)
+        {
+            var o = new SceneObject(name, parent);
+            o.transform.position = at;
+            o.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+            return o.AddComponent<Rigidbody>();
+        }
+        Rigidbody[] Chain(int i)
+        {
+            var chain = new Rigidbody[3];
+            for (int k = 0; k < 3; k++)
+                chain[k] = Link($"link {i}.{k}", k == 0 ? null : chain[k - 1].transform, new Vector3(i % 10 * 3f + k * 0.7f, 2 + k * 0.9f, i / 10 * 3f));
+            chain[1].AddForce(new Vector3(1, 2, 0), ForceMode.VelocityChange);
+            return chain;
+        }
+        // Every body in the world once, in the group of its outermost body, after the bodies above it.
+        void AssertGroups(string when)
+        {
+            var seen = new HashSet<Rigidbody>();
+            foreach (var group in physics.WriteGroups())
+                foreach (var rb in group)
+                {
+                    Assert.True(seen.Add(rb), $"{when}: {rb.name} is grouped twice");
+                    var top = rb;
+                    for (var up = rb.FindBodyAbove(); up != null; up = up.FindBodyAbove())
+                    {
+                        Assert.True(group.IndexOf(up) is >= 0 and var at && at < group.IndexOf(rb), $"{when}: {rb.name} writes back apart from or before {up.name}");
+                        top = up;
+                    }
+                    Assert.Same(top, group[0]);
+                }
+            Assert.Equal(physics.rigidbodies.Count, seen.Count);
+        }
+        var chains = Enumerable.Range(0, 40).Select(Chain).ToList();
+        host.Frames(3);
+        AssertGroups("at the start");
+        int builds = physics.groupBuilds;
+
+        // New hierarchies of their own (a ragdoll woken at a death) join the groups there are.
+        chains.AddRange(Enumerable.Range(40, 5).Select(Chain));
+        host.Frames(1);
+        AssertGroups("once new chains joined");
+        // A body that leaves from the middle of a chain is passed over; its child still follows its parent.
+        host.scene.Destroy(chains[0][1]);
+        host.Frames(1);
+        AssertGroups("once a link left");
+        Assert.Equal(builds, physics.groupBuilds);
+
+        // A body joining under an older one, and one taken out and put back, have the groups built anew.
+        var hung = Link("hung", chains[1][2].transform, chains[1][2].transform.position + Vector3.UnitY);
+        host.Frames(1);
+        AssertGroups("once a body joined under an older one");
+        Assert.Equal(builds + 1, physics.groupBuilds);
+        chains[2][0].sceneObject.SetActive(false);
+        chains[2][0].sceneObject.SetActive(true);
+        host.Frames(1);
+        AssertGroups("once a body was taken out and put back");
+
+        host.Frames(30);
+        foreach (var rb in chains.SelectMany(c => c).Append(hung).Where(rb => rb.Exists()))
+            Assert.True(Vector3.Distance(rb.transform.position, rb.position) < 1e-3f, $"{rb.name} stands at {rb.transform.position}, its body at {rb.position}");
+    }
+
     /// <summary>Hangs its object under <see cref="onto"/> on its first hit, from the step's own enters (as an arrow sticks).</summary>
     sealed class StickOnHit : Behaviour
     {

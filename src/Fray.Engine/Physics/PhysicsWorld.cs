@@ -56,6 +56,8 @@ public sealed class PhysicsWorld
         Prune();
         foreach (var rb in bodies) { rb.listed = false; rb.Forget(); }
         moved.Clear();
+        joined.Clear();
+        Array.Clear(grouped);
         foreach (var c in staticColliders) c.Forget();
         bodies.Clear();
         staticColliders.Clear();
@@ -188,7 +190,9 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         bodiesAdded++;
-        groupsDirty = true;
+        // A body already placed in the groups (taken out and put back since) would be there twice.
+        if (rb.groupedIn == groupings) groupsDirty = true;
+        else joined.Add(rb);
         fresh.Add(rb);
         if (rb.leaving) Prune();
         int i = bodies.Count;
@@ -205,7 +209,6 @@ public sealed class PhysicsWorld
         rb.leaving = true;
         leaving++;
         bodiesRemoved++;
-        groupsDirty = true;
     }
 
     /// <summary>Where a body stands in the list the poses are written back in (for tests); -1 when not in it.</summary>
@@ -417,13 +420,19 @@ public sealed class PhysicsWorld
         }
         if (bodies.Count >= parallelWriteBackFrom)
         {
-            if (groupsDirty) BuildGroups();
+            if (groupsDirty || !JoinGroups()) BuildGroups();
             if (Workers.Run(groupCount, writeBackBatch))
             {
                 parallelWriteBacks++;
                 if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
                 return;
             }
+        }
+        else
+        {
+            // Too few bodies to share out: the groups wait for a full build.
+            joined.Clear();
+            groupsDirty = true;
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
     }
@@ -443,12 +452,18 @@ public sealed class PhysicsWorld
     /// <summary>The bodies group after group, each group in depth order; group g runs from groupStarts[g] to groupStarts[g + 1].</summary>
     Rigidbody[] grouped = new Rigidbody[64];
     int[] groupStarts = new int[65];
+    /// <summary>Full builds of the groups so far; a body placed since the last one carries its number.</summary>
+    int groupings;
+    /// <summary>Bodies that joined the world since the groups were built or last joined to.</summary>
+    readonly List<Rigidbody> joined = new();
     Exception writeBackFailure;
     readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch, findAboveBatch;
 
     void BuildGroups()
     {
         groupsDirty = false;
+        joined.Clear();
+        groupings++;
         int n = bodies.Count;
         // Each body's outermost body is found again: one that joined above bodies already there (an arrow
         // stuck in a fighter, a fighter whose parts came first) or left from above them changes it, and a
@@ -462,29 +477,108 @@ public sealed class PhysicsWorld
             var up = rb.writeTop;
             rb.writeTop = up == null ? rb : up.writeTop ?? up;
         }
-        if (grouped.Length < n) grouped = new Rigidbody[Math.Max(n, grouped.Length * 2)];
-        if (groupStarts.Length < n + 2) groupStarts = new int[Math.Max(n + 2, groupStarts.Length * 2)];
-        int stamp = ++groupStamp;
+        int end = groupStarts[groupCount];
         groupCount = 0;
+        AddGroups(bodies);
+        for (int i = groupStarts[groupCount]; i < end; i++) grouped[i] = null;
+    }
+
+    /// <summary>
+    /// Puts the bodies that joined since into groups of their own after the others, without looking at
+    /// every body again: a ragdoll woken at a death is a dozen bodies under its hips, with none of the world's
+    /// older bodies above or below them. False, with nothing changed, when that does not hold (a body
+    /// joined under or over an older one) or the groups hold too many bodies gone since; they are then
+    /// built anew. Bodies that left stay in their groups until then and are passed over.
+    /// </summary>
+    bool JoinGroups()
+    {
+        if (joined.Count == 0) return true;
+        if (groupStarts[groupCount] + joined.Count > bodies.Count + bodies.Count / 4 + 64) return false;
+        bool joins = true;
+        for (int i = 0; i < joined.Count; i++)
+        {
+            // One that left since, or joined twice (taken out and put back), is left to a full build.
+            if (!joined[i].listed || joined[i].leaving || joined[i].joining) joins = false;
+            joined[i].joining = true;
+        }
+        // Parents first, as in the world's list (a stable insertion sort: the bodies came a ragdoll at a time).
+        for (int i = 1; i < joined.Count; i++)
+        {
+            var b = joined[i];
+            int j = i - 1;
+            while (j >= 0 && joined[j].depth > b.depth) { joined[j + 1] = joined[j]; j--; }
+            joined[j + 1] = b;
+        }
+        for (int i = 0; joins && i < joined.Count; i++)
+        {
+            var rb = joined[i];
+            var up = rb.FindBodyAbove();
+            if (up == null) joins = !HoldsOlderBody(rb.transform, rb);
+            else if (!up.joining) joins = false;
+            rb.writeTop = up == null ? rb : up.writeTop;
+        }
+        if (joins) AddGroups(joined);
+        for (int i = 0; i < joined.Count; i++) joined[i].joining = false;
+        joined.Clear();
+        return joins;
+    }
+
+    /// <summary>Whether a body of this world that did not just join sits on <paramref name="t"/> or below it (besides <paramref name="top"/>).</summary>
+    bool HoldsOlderBody(Transform t, Rigidbody top)
+    {
+        if (t.bodiesCarried > 0)
+        {
+            var list = t.sceneObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb != top && rb.listed && rb.world == this && !rb.joining) return true;
+        }
+        var children = t.childList;
+        for (int i = 0; i < children.Count; i++)
+            if (HoldsOlderBody(children[i], top)) return true;
+        return false;
+    }
+
+    /// <summary>Appends the groups of <paramref name="list"/> (in depth order, each body's outermost body known) after the groups there are.</summary>
+    void AddGroups(List<Rigidbody> list)
+    {
+        int n = list.Count, first = groupCount, start = groupStarts[first];
+        if (grouped.Length < start + n) Array.Resize(ref grouped, Math.Max(start + n, grouped.Length * 2));
+        if (groupStarts.Length < first + n + 2) Array.Resize(ref groupStarts, Math.Max(first + n + 2, groupStarts.Length * 2));
+        int stamp = ++groupStamp;
         // A group's first body, its top, comes first in depth order.
         for (int i = 0; i < n; i++)
         {
-            var top = bodies[i].writeTop ?? bodies[i];
+            var top = list[i].writeTop ?? list[i];
             if (top.groupStamp != stamp) { top.groupStamp = stamp; top.groupIndex = groupCount; groupStarts[++groupCount] = 0; }
             groupStarts[top.groupIndex + 1]++;
         }
-        groupStarts[0] = 0;
-        for (int g = 1; g <= groupCount; g++) groupStarts[g] += groupStarts[g - 1];
-        // Placed with a cursor per group (the slot after the group's start), then the starts shifted back.
+        groupStarts[first] = start;
+        for (int g = first + 1; g <= groupCount; g++) groupStarts[g] += groupStarts[g - 1];
+        // Placed with a cursor per group (its start), then the starts shifted back.
         for (int i = 0; i < n; i++)
         {
-            var rb = bodies[i];
+            var rb = list[i];
             var top = rb.writeTop ?? rb;
             grouped[groupStarts[top.groupIndex]++] = rb;
+            rb.groupedIn = groupings;
         }
-        for (int g = groupCount; g > 0; g--) groupStarts[g] = groupStarts[g - 1];
-        groupStarts[0] = 0;
-        for (int i = n; i < grouped.Length && grouped[i] != null; i++) grouped[i] = null;
+        for (int g = groupCount; g > first; g--) groupStarts[g] = groupStarts[g - 1];
+        groupStarts[first] = start;
+    }
+
+    /// <summary>Full builds of the write-back groups so far, and the groups as they stand with the bodies gone since passed over (for tests).</summary>
+    internal int groupBuilds => groupings;
+    internal List<List<Rigidbody>> WriteGroups()
+    {
+        var groups = new List<List<Rigidbody>>();
+        for (int g = 0; g < groupCount; g++)
+        {
+            var group = new List<Rigidbody>();
+            for (int i = groupStarts[g]; i < groupStarts[g + 1]; i++)
+                if (grouped[i].listed && !grouped[i].leaving) group.Add(grouped[i]);
+            if (group.Count > 0) groups.Add(group);
+        }
+        return groups;
     }
 
     /// <summary>Each body's nearest body above, kept in its <see cref="Rigidbody.writeTop"/> until the outermost one is known.</summary>
@@ -498,7 +592,10 @@ public sealed class PhysicsWorld
         for (int g = batch.Start; g < batch.End; g++)
             for (int i = groupStarts[g], end = groupStarts[g + 1]; i < end; i++)
             {
-                try { grouped[i].WriteBack(); }
+                var rb = grouped[i];
+                // A body that left since the groups were built is passed over.
+                if (!rb.listed || rb.leaving) continue;
+                try { rb.WriteBack(); }
                 catch (Exception e) { writeBackFailure = e; }
             }
     }
@@ -567,6 +664,7 @@ public sealed class PhysicsWorld
     {
         public Collider a, b;     // for a trigger touch, a is the trigger
         public Vector3 point, normal;
+        public Vector3 velocityA, velocityB; // the bodies' as the step began (zero for a static collider)
         public bool trigger;
         public long key;
         public int lastStep;
@@ -610,7 +708,13 @@ public sealed class PhysicsWorld
     void Record(ColliderShape sa, ColliderShape sb, in JVector pa, in JVector pb, in JVector normal)
     {
         var a = sa.collider; var b = sb.collider;
-        Seen(new Touch { a = a, b = b, point = (N(pa) + N(pb)) * 0.5f, normal = N(normal), key = PairKey(a.id, b.id) });
+        // The narrow phase runs before the step changes any velocity: those read now are the step's start.
+        Seen(new Touch
+        {
+            a = a, b = b, point = (N(pa) + N(pb)) * 0.5f, normal = N(normal), key = PairKey(a.id, b.id),
+            velocityA = a.body != null ? N(sa.RigidBody.Velocity) : Vector3.Zero,
+            velocityB = b.body != null ? N(sb.RigidBody.Velocity) : Vector3.Zero,
+        });
     }
 
     void Seen(in Touch t)
@@ -762,8 +866,7 @@ public sealed class PhysicsWorld
             if (t.b.body != null && t.b.body.sceneObject != t.b.sceneObject) SendTrigger(t.b.body.sceneObject, t.a);
             return;
         }
-        var va = t.a.body?.stepStartVelocity ?? Vector3.Zero;
-        var vb = t.b.body?.stepStartVelocity ?? Vector3.Zero;
+        var va = t.velocityA; var vb = t.velocityB;
         // Jitter's normal pushes b along it: it points from a toward b.
         if (t.a.wantsCollision)
         {

@@ -416,9 +416,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The velocity the body entered the last step with (what a collision enter reports).</summary>
-    internal Vector3 stepStartVelocity;
-
     internal void BeforeStep(float dt)
     {
         if (_isKinematic)
@@ -442,7 +439,6 @@ public sealed class Rigidbody : Component
             if (hasMove) { body.Position = J(moveTarget); WakeUp(); }
             if (hasTurn) { body.Orientation = J(turnTarget); WakeUp(); }
         }
-        stepStartVelocity = N(body.Velocity);
     }
 
     /// <summary>Takes its depth in the tree anew (it, or something above it, hung elsewhere); true when it changed.</summary>
@@ -491,6 +487,9 @@ public sealed class Rigidbody : Component
     /// <summary>The outermost body of this world above this one (parents write back before children), or this body itself.</summary>
     internal Rigidbody writeTop;
     internal int groupStamp, groupIndex;
+    /// <summary>The world's grouping this body was last placed in (see PhysicsWorld.BuildGroups), and whether it is joining its groups now.</summary>
+    internal int groupedIn;
+    internal bool joining;
 
     internal Rigidbody FindTop()
     {

@@ -230,7 +230,7 @@ public sealed class Transform
     internal void SetPoseFromBody(Vector3 p, Quaternion r)
     {
         SetPose(p, r);
-        InvalidateCarried(true, false);
+        InvalidateCarried(true, false, true);
     }
 
     void SetPose(Vector3 p, Quaternion r)
@@ -317,7 +317,7 @@ public sealed class Transform
     /// <summary>This transform's own pose changed (not its scale or parent).</summary>
     void PoseChanged()
     {
-        if (bodiesCarried > 0) InvalidateCarried(true, true);
+        if (bodiesCarried > 0) InvalidateCarried(true, true, false);
         else Invalidate();
     }
 
@@ -328,8 +328,10 @@ public sealed class Transform
     /// pose on it and are not queued: at a melee's step they were most of the push's walk. A subtree is
     /// marked wholly invalid only when all of it is queued, so that a later change below the body (a bone
     /// posed above a strike volume) still queues the part. Says whether this subtree was so marked.
+    /// In the write-back (<paramref name="fromBody"/>), a body below that writes its own pose back after
+    /// this one (a ragdoll's limb under its hips) is not queued either.
     /// </summary>
-    bool InvalidateCarried(bool origin, bool queueOrigin)
+    bool InvalidateCarried(bool origin, bool queueOrigin, bool fromBody)
     {
         if (subtreeInvalid) return true;
         if (subtreeCarried) return false;
@@ -338,10 +340,10 @@ public sealed class Transform
         bool all = true;
         if (physics != null && !pushQueued)
         {
-            if (origin ? !queueOrigin : RidesOnBody()) all = false;
+            if (origin ? !queueOrigin : RidesOnBody() || fromBody && WritesItselfBack()) all = false;
             else QueuePush();
         }
-        for (int i = 0; i < children.Count; i++) all &= children[i].InvalidateCarried(false, false);
+        for (int i = 0; i < children.Count; i++) all &= children[i].InvalidateCarried(false, false, fromBody);
         subtreeCarried = true;
         subtreeInvalid = all;
         return all;
@@ -355,6 +357,16 @@ public sealed class Transform
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Collider { shape: not null, body: null }) return false;
         return true;
+    }
+
+    /// <summary>Whether a body of this world on this transform writes its pose back in the write-back now running.</summary>
+    bool WritesItselfBack()
+    {
+        if (bodiesCarried == 0) return false;
+        var list = sceneObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody rb && rb.world == physics && rb.WritesBack) return true;
+        return false;
     }
 
     internal List<Transform> childList => children;

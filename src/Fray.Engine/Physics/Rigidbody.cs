@@ -467,6 +467,9 @@ public sealed class Rigidbody : Component
     /// transform and those below it (and reads those above), so bodies of separate hierarchies may write
     /// back on separate threads, each hierarchy's in depth order.
     /// </summary>
+    /// <summary>Whether this body's pose goes to its transform at the coming write-back.</summary>
+    internal bool WritesBack => listed && !leaving && body != null && (!_isKinematic && body.IsActive || hasMove || hasTurn);
+
     internal void WriteBack()
     {
         bool moved = !_isKinematic && body.IsActive || hasMove || hasTurn;

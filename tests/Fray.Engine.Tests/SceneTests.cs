@@ -97,6 +97,57 @@ public class SceneTests
         Assert.Equal(new[] { "r:Awake", "r:OnEnable", "r:Start@2", "r:Update@2", "r:OnDisable" }, Recorder.log);
     }
 
+    /// <summary>
+    /// Objects switched on and off, hung under others (or at the root), copied and destroyed at random:
+    /// after each change every object is active in the hierarchy exactly when it and all above it are
+    /// switched on and it is not destroyed, and its behaviour updates on the next frame exactly then.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Active_in_the_hierarchy_follows_every_switch_move_copy_and_destruction_above(int seed)
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(seed);
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("o" + i, i == 0 || rng.Next(4) == 0 ? null : objects[rng.Next(objects.Count)].transform);
+            o.AddComponent<Counter>();
+            if (rng.Next(3) == 0) o.SetActive(false);
+            objects.Add(o);
+        }
+        static bool Walked(SceneObject o)
+        {
+            if (o.destroyed) return false;
+            for (var t = o.transform; t != null; t = t.parent) if (!t.sceneObject.activeSelf) return false;
+            return true;
+        }
+        SceneObject Any() { var live = objects.Where(x => !x.destroyed).ToList(); return live[rng.Next(live.Count)]; }
+        for (int step = 0; step < 300; step++)
+        {
+            var o = Any();
+            switch (rng.Next(8))
+            {
+                case 0: case 1: case 2: o.SetActive(!o.activeSelf); break;
+                case 3: case 4: o.transform.SetParent(rng.Next(5) == 0 ? null : Any().transform, rng.Next(2) == 0); break;
+                case 5:
+                    var copy = host.scene.Instantiate(o, rng.Next(2) == 0 ? null : Any().transform);
+                    objects.AddRange(copy.GetComponentsInChildren<Counter>(true).Select(c => c.sceneObject));
+                    break;
+                case 6: if (rng.Next(4) == 0) host.scene.Destroy(o); break;
+                default:
+                    var before = objects.Where(x => !x.destroyed).ToDictionary(x => x, x => x.GetComponent<Counter>().updates);
+                    host.Frame();
+                    foreach (var (x, n) in before)
+                        if (!x.destroyed) Assert.Equal(n + (Walked(x) ? 1 : 0), x.GetComponent<Counter>().updates);
+                    break;
+            }
+            foreach (var x in objects) Assert.Equal(Walked(x), x.activeInHierarchy);
+        }
+    }
+
     sealed class Thrower : Behaviour
     {
         public override void Update() => throw new InvalidOperationException("boom");

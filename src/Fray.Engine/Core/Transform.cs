@@ -364,6 +364,7 @@ public sealed class Transform
     {
         _parent = newParent;
         newParent.children.Add(this);
+        sceneObject.RefreshActive();
         localVersion++;
         Interlocked.Increment(ref structureEpoch);
         BodiesMoved();

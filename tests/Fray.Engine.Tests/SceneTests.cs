@@ -159,6 +159,59 @@ public class SceneTests
         public override void Update() => updates++;
     }
 
+    /// <summary>Counts its updates and enables; switched off, it may switch its own object on again at once.</summary>
+    sealed class Reviver : Behaviour
+    {
+        public int updates, enables;
+        public bool revive;
+        public override void Update() => updates++;
+        public override void OnEnable() => enables++;
+        public override void OnDisable()
+        {
+            if (!revive) return;
+            revive = false;
+            sceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// A behaviour switched off (its object, the object above, itself, or its object switched off while its
+    /// own switching-off switches it on again) skips the frames it is off and updates again from the frame
+    /// it is back on, with one OnEnable for each time it came back.
+    /// </summary>
+    [Theory]
+    [InlineData("object", 1, 1)]
+    [InlineData("parent", 1, 1)]
+    [InlineData("enabled", 1, 1)]
+    [InlineData("revived", 0, 1)]
+    public void A_behaviour_switched_off_skips_its_updates_and_runs_again_once_back_on(string how, int framesSkipped, int enablesAgain)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p");
+        var o = new SceneObject("o", parent.transform);
+        var r = o.AddComponent<Reviver>();
+        var later = o.AddComponent<Counter>();
+        host.Frame();
+        Assert.Equal((1, 1, 1), (r.updates, r.enables, later.updates));
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "object": o.SetActive(on); break;
+                case "parent": parent.SetActive(on); break;
+                case "enabled": r.enabled = on; later.enabled = on; break;
+                case "revived": if (!on) { r.revive = true; o.SetActive(false); } break;
+            }
+        }
+        Switch(false);
+        host.Frame();
+        Switch(true);
+        host.Frame();
+        host.Frame();
+        Assert.Equal((4 - framesSkipped, 1 + enablesAgain, 4 - framesSkipped), (r.updates, r.enables, later.updates));
+        Assert.True(r.isActiveAndEnabled && later.isActiveAndEnabled);
+    }
+
     [Fact]
     public void An_exception_in_one_Update_is_logged_and_the_others_still_update()
     {

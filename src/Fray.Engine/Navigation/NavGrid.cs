@@ -44,7 +44,8 @@ public sealed partial class NavGrid
     readonly int[] regions;
 
     /// <summary>Path searches run on this grid so far.</summary>
-    public int planCount { get; internal set; }
+    public int planCount => plansRun;
+    int plansRun;
 
     /// <summary>The grid of the current scene (none until a map bakes one).</summary>
     public static NavGrid active
@@ -64,7 +65,7 @@ public sealed partial class NavGrid
         flags = new byte[n];
         regions = new int[n];
         Array.Fill(heights, float.NegativeInfinity);
-        InitSearch(n);
+        room = new SearchRoom(this);
     }
 
     public int cellCount => width * depth;

@@ -90,47 +90,6 @@ public class NavigationTests
         Assert.False(grid.LineOfSight(new Vector3(0, 0, -5), new Vector3(50, 0, 5))); // ends off the grid
     }
 
-    /// <summary>
-    /// A frame's searches (many agents behind the wall, each sent past it) run side by side on the worker
-    /// threads when they are free and one after another when another caller holds them: every agent's
-    /// path comes out the same, corner for corner, and so do the searches counted.
-    /// </summary>
-    [Fact]
-    public void Searches_run_side_by_side_find_the_paths_found_one_after_another()
-    {
-        (List<Vector3[]> paths, int plans, int sideBySide) Run()
-        {
-            using var host = new HeadlessHost();
-            var grid = WallMap(host);
-            var agents = new List<NavAgent>();
-            for (int i = 0; i < 12; i++)
-            {
-                var a = Agent(new Vector3(-6 + i, 0, -3 - (i % 3)), "a" + i);
-                Assert.True(a.SetDestination(new Vector3(5 - i * 0.7f, 0, 3 + (i % 4))));
-                agents.Add(a);
-            }
-            host.Frame();
-            var found = agents.Select(a => Enumerable.Range(0, a.cornersAhead).Select(a.GetCorner).ToArray()).ToList();
-            return (found, grid.planCount, grid.sideBySideRuns);
-        }
-        var together = Run();
-        // With another thread holding the workers, the grid runs its searches itself.
-        (List<Vector3[]> paths, int plans, int sideBySide) alone;
-        using var held = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        var holder = new Thread(() => { lock (Workers.gate) { held.Set(); release.Wait(); } });
-        holder.Start();
-        held.Wait();
-        try { alone = Run(); }
-        finally { release.Set(); holder.Join(); }
-        Assert.Equal(1, together.sideBySide);
-        Assert.Equal(0, alone.sideBySide);
-        Assert.Equal(12, together.plans);
-        Assert.Equal(together.plans, alone.plans);
-        Assert.All(together.paths, p => Assert.True(p.Length >= 2, "each path bends around the wall"));
-        Assert.Equal(alone.paths, together.paths);
-    }
-
     [Fact]
     public void An_agent_walks_around_the_wall_and_stops_within_its_stopping_distance()
     {

@@ -372,28 +372,18 @@ public sealed class NavAgent : Behaviour
         return true;
     }
 
-    /// <summary>
-    /// Takes up the search this agent asked for, from where it stands now (<paramref name="from"/>, in the cell
-    /// <paramref name="start"/>); false when it no longer needs one. <see cref="RunPlan"/> then runs it.
-    /// </summary>
-    internal bool TakePlan(out Vector3 from, out int start)
+    /// <summary>Runs the search this agent asked for; false when it no longer needs one.</summary>
+    internal bool RunPlan()
     {
-        from = default;
-        start = -1;
         if (destroyed || !isActiveAndEnabled || !hasDestination || grid == null) return false;
-        from = simulatedPosition;
-        int cell = grid.CellAt(from);
-        start = grid.IsWalkable(cell) ? cell : grid.NearestWalkable(from);
+        var pos = simulatedPosition;
+        int cell = grid.CellAt(pos);
+        int start = grid.IsWalkable(cell) ? cell : grid.NearestWalkable(pos);
         if (start < 0) return false;
+        cornerCount = grid.FindPath(pos, start, _destination, goalCell, ref corners);
+        cornerIndex = 0;
         lastCell = cell;
         return true;
-    }
-
-    /// <summary>Runs a search taken up in the search room <paramref name="space"/>: it reads the grid and writes only this agent's path.</summary>
-    internal void RunPlan(Vector3 from, int start, NavGrid.SearchRoom space)
-    {
-        cornerCount = grid.FindPath(from, start, _destination, goalCell, ref corners, space);
-        cornerIndex = 0;
     }
 
     /// <summary>On entering a new cell: skip a corner that came into sight, re-plan if the next one went out of it.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Fray.Engine;
 
@@ -66,64 +65,8 @@ public sealed partial class NavGrid
             a.inPlanQueue = false;
             if (!a.planQueued) continue;  // cancelled since it was asked for
             a.planQueued = false;
-            if (!a.TakePlan(out var from, out int start)) continue;
-            plans.Add(new Plan { agent = a, from = from, start = start });
-            budget--;
+            if (a.RunPlan()) budget--;
         }
-        if (plans.Count > 0) RunPlans();
-    }
-
-    /// <summary>A search taken up this frame: whose, and from where.</summary>
-    struct Plan { public NavAgent agent; public Vector3 from; public int start; public Exception failure; }
-
-    readonly List<Plan> plans = new();
-    /// <summary>
-    /// The rooms of the searches run side by side (the first is the grid's own), made when first wanted. Each
-    /// search reads the grid and writes only its agent's path and its room, so the paths are the same
-    /// whichever thread found them and in whatever order.
-    /// </summary>
-    SearchRoom[] rooms;
-    Action<Parallel.Batch> runLanes;
-    const int SideBySideFrom = 4, Lanes = 4;
-
-    void RunPlans()
-    {
-        if (plans.Count < SideBySideFrom || !RunSideBySide())
-            for (int i = 0; i < plans.Count; i++) RunPlan(i, room);
-        for (int i = 0; i < plans.Count; i++)
-            if (plans[i].failure != null) EngineLog.Exception(plans[i].failure);
-        plans.Clear();
-    }
-
-    bool RunSideBySide()
-    {
-        if (rooms == null)
-        {
-            rooms = new SearchRoom[Lanes];
-            rooms[0] = room;
-            for (int i = 1; i < Lanes; i++) rooms[i] = new SearchRoom(this);
-        }
-        if (!Workers.Run(Math.Min(plans.Count, Lanes), runLanes ??= RunLanes)) return false;
-        sideBySideRuns++;
-        return true;
-    }
-
-    /// <summary>Frames whose searches ran side by side so far (for tests).</summary>
-    internal int sideBySideRuns;
-
-    /// <summary>Lane l runs the searches l, l + lanes, l + 2 × lanes, … in room l.</summary>
-    void RunLanes(Parallel.Batch batch)
-    {
-        int lanes = Math.Min(plans.Count, Lanes);
-        for (int l = batch.Start; l < batch.End; l++)
-            for (int i = l; i < plans.Count; i += lanes) RunPlan(i, rooms[l]);
-    }
-
-    void RunPlan(int i, SearchRoom space)
-    {
-        var p = plans[i];
-        try { p.agent.RunPlan(p.from, p.start, space); }
-        catch (Exception e) { p.failure = e; plans[i] = p; }
     }
 
     void RebuildHash()

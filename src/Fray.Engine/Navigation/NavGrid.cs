@@ -44,8 +44,7 @@ public sealed partial class NavGrid
     readonly int[] regions;
 
     /// <summary>Path searches run on this grid so far.</summary>
-    public int planCount => plansRun;
-    int plansRun;
+    public int planCount { get; internal set; }
 
     /// <summary>The grid of the current scene (none until a map bakes one).</summary>
     public static NavGrid active
@@ -65,7 +64,7 @@ public sealed partial class NavGrid
         flags = new byte[n];
         regions = new int[n];
         Array.Fill(heights, float.NegativeInfinity);
-        room = new SearchRoom(this);
+        InitSearch(n);
     }
 
     public int cellCount => width * depth;

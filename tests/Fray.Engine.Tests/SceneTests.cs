@@ -97,6 +97,57 @@ public class SceneTests
         Assert.Equal(new[] { "r:Awake", "r:OnEnable", "r:Start@2", "r:Update@2", "r:OnDisable" }, Recorder.log);
     }
 
+    /// <summary>
+    /// Objects switched on and off, hung under others (or at the root), copied and destroyed at random:
+    /// after each change every object is active in the hierarchy exactly when it and all above it are
+    /// switched on and it is not destroyed, and its behaviour updates on the next frame exactly then.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Active_in_the_hierarchy_follows_every_switch_move_copy_and_destruction_above(int seed)
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(seed);
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("o" + i, i == 0 || rng.Next(4) == 0 ? null : objects[rng.Next(objects.Count)].transform);
+            o.AddComponent<Counter>();
+            if (rng.Next(3) == 0) o.SetActive(false);
+            objects.Add(o);
+        }
+        static bool Walked(SceneObject o)
+        {
+            if (o.destroyed) return false;
+            for (var t = o.transform; t != null; t = t.parent) if (!t.sceneObject.activeSelf) return false;
+            return true;
+        }
+        SceneObject Any() { var live = objects.Where(x => !x.destroyed).ToList(); return live[rng.Next(live.Count)]; }
+        for (int step = 0; step < 300; step++)
+        {
+            var o = Any();
+            switch (rng.Next(8))
+            {
+                case 0: case 1: case 2: o.SetActive(!o.activeSelf); break;
+                case 3: case 4: o.transform.SetParent(rng.Next(5) == 0 ? null : Any().transform, rng.Next(2) == 0); break;
+                case 5:
+                    var copy = host.scene.Instantiate(o, rng.Next(2) == 0 ? null : Any().transform);
+                    objects.AddRange(copy.GetComponentsInChildren<Counter>(true).Select(c => c.sceneObject));
+                    break;
+                case 6: if (rng.Next(4) == 0) host.scene.Destroy(o); break;
+                default:
+                    var before = objects.Where(x => !x.destroyed).ToDictionary(x => x, x => x.GetComponent<Counter>().updates);
+                    host.Frame();
+                    foreach (var (x, n) in before)
+                        if (!x.destroyed) Assert.Equal(n + (Walked(x) ? 1 : 0), x.GetComponent<Counter>().updates);
+                    break;
+            }
+            foreach (var x in objects) Assert.Equal(Walked(x), x.activeInHierarchy);
+        }
+    }
+
     sealed class Thrower : Behaviour
     {
         public override void Update() => throw new InvalidOperationException("boom");
@@ -106,6 +157,59 @@ public class SceneTests
     {
         public int updates;
         public override void Update() => updates++;
+    }
+
+    /// <summary>Counts its updates and enables; switched off, it may switch its own object on again at once.</summary>
+    sealed class Reviver : Behaviour
+    {
+        public int updates, enables;
+        public bool revive;
+        public override void Update() => updates++;
+        public override void OnEnable() => enables++;
+        public override void OnDisable()
+        {
+            if (!revive) return;
+            revive = false;
+            sceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// A behaviour switched off (its object, the object above, itself, or its object switched off while its
+    /// own switching-off switches it on again) skips the frames it is off and updates again from the frame
+    /// it is back on, with one OnEnable for each time it came back.
+    /// </summary>
+    [Theory]
+    [InlineData("object", 1, 1)]
+    [InlineData("parent", 1, 1)]
+    [InlineData("enabled", 1, 1)]
+    [InlineData("revived", 0, 1)]
+    public void A_behaviour_switched_off_skips_its_updates_and_runs_again_once_back_on(string how, int framesSkipped, int enablesAgain)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p");
+        var o = new SceneObject("o", parent.transform);
+        var r = o.AddComponent<Reviver>();
+        var later = o.AddComponent<Counter>();
+        host.Frame();
+        Assert.Equal((1, 1, 1), (r.updates, r.enables, later.updates));
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "object": o.SetActive(on); break;
+                case "parent": parent.SetActive(on); break;
+                case "enabled": r.enabled = on; later.enabled = on; break;
+                case "revived": if (!on) { r.revive = true; o.SetActive(false); } break;
+            }
+        }
+        Switch(false);
+        host.Frame();
+        Switch(true);
+        host.Frame();
+        host.Frame();
+        Assert.Equal((4 - framesSkipped, 1 + enablesAgain, 4 - framesSkipped), (r.updates, r.enables, later.updates));
+        Assert.True(r.isActiveAndEnabled && later.isActiveAndEnabled);
     }
 
     [Fact]

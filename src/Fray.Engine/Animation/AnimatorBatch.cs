@@ -39,7 +39,7 @@ internal static class AnimatorBatch
             for (int i = first; count < n; i++)
             {
                 var a = (Animator)items[i];
-                if (!a.started || !a.isActiveAndEnabled) continue;
+                if (!a.runsInPasses) continue;
                 a.Prepare(); // shared controller data is made ready here, on the calling thread
                 run[count++] = a;
             }

@@ -21,6 +21,14 @@ public abstract class Component : IDestroyable
     public virtual bool isEnabled => true;
     public bool isActiveAndEnabled => !destroyed && isEnabled && owner.activeInHierarchy;
 
+    /// <summary>
+    /// Whether the frame's passes call this (awoken) component: started, and enabled and not destroyed. An
+    /// awoken component has had OnEnable exactly while it is active and enabled, so this reads only the
+    /// component itself, and the passes over thousands of fighters' parts, half of them dead, touch no
+    /// object above them.
+    /// </summary>
+    internal bool runsInPasses => started && enabledCalled && !isDestroyed;
+
     public T GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public bool TryGetComponent<T>(out T c) where T : class { c = GetComponent<T>(); return c != null; }
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);

@@ -191,11 +191,12 @@ internal sealed class RoutineScheduler(Scene scene)
             if (o.destroyed || !o.sceneObject.activeInHierarchy) { r.Stop(); continue; }
             if (r.Ready()) r.Advance();
         }
+        // Most frames end few routines among thousands: the list is only written from the first that ended.
         int w = 0;
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.running) active[w++] = r;
+            if (r.running) { if (w != i) active[w] = r; w++; }
             else { r.scheduled = false; Unlist(r); }
         }
         active.RemoveRange(w, active.Count - w);

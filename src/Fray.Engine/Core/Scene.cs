@@ -149,6 +149,9 @@ public sealed partial class Scene
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
+            // A callback switched us on again, and its own walk enabled what is here: every enabled
+            // component stays one that is active and enabled (see Component.runsInPasses).
+            if (o.activeInHierarchy) return;
             var c = comps[i];
             if (c is Behaviour b) b.StopAllRoutines();
             CallDisable(c);
@@ -448,14 +451,14 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            if (!c.started || !c.isActiveAndEnabled) continue;
+            if (!c.runsInPasses) continue;
             if (animatorStep >= 0 && c.info.animator)
             {
                 int end = i, live = 0;
                 while (end < n && items[end].info.animator)
                 {
                     var a = items[end++];
-                    if (a.started && a.isActiveAndEnabled) live++;
+                    if (a.runsInPasses) live++;
                 }
                 if (AnimatorBatch.Wanted(live) && AnimatorBatch.Run(items, i, live, animatorStep))
                 {

@@ -46,14 +46,24 @@ public sealed class SceneObject : IDestroyable
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    /// <summary>
+    /// Whether this object and every one above it are switched on, kept as any of them is switched or the
+    /// object is hung elsewhere: the frame asks it of every behaviour and routine, and a walk up each time
+    /// would touch every object above.
+    /// </summary>
+    bool activeAbove = true;
+
+    public bool activeInHierarchy => activeAbove && !isDestroyed;
+
+    /// <summary>Takes <see cref="activeAbove"/> anew here and, where it changed, below.</summary>
+    internal void RefreshActive()
     {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.sceneObject._activeSelf) return false;
-            return !isDestroyed;
-        }
+        var p = transform.parent;
+        bool now = _activeSelf && (p == null || p.sceneObject.activeAbove);
+        if (now == activeAbove) return;
+        activeAbove = now;
+        var kids = transform.childList;
+        for (int i = 0; i < kids.Count; i++) kids[i].sceneObject.RefreshActive();
     }
 
     /// <summary>True for templates and everything under the templates root: they are content, never run.</summary>
@@ -68,19 +78,25 @@ public sealed class SceneObject : IDestroyable
     }
 
     /// <summary>Sets the flag without life-cycle calls (while a copy is being assembled).</summary>
-    internal void SetActiveRaw(bool value) => _activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _activeSelf = value;
+        RefreshActive();
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || isDestroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActive();
         bool now = activeInHierarchy;
         if (was != now) scene?.HierarchyActivationChanged(this, now);
     }
 
     internal void ParentChanged(bool wasActive)
     {
+        RefreshActive();
         bool now = activeInHierarchy;
         if (wasActive != now) scene?.HierarchyActivationChanged(this, now);
     }

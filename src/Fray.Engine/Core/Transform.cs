@@ -376,6 +376,7 @@ public sealed class Transform
     {
         _parent = newParent;
         newParent.children.Add(this);
+        sceneObject.RefreshActive();
         localVersion++;
         Interlocked.Increment(ref structureEpoch);
         BodiesMoved();

@@ -89,19 +89,26 @@ public class PhysicsQueryShapeTests
         Assert.Equal(1f, sb.mass);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // a recorded battle's step, on one thread: its poses go back on the workers all the same
-    public void The_worker_threads_write_every_pose_back_parents_before_children(bool repeatable)
+    /// <summary>A host whose world steps and writes back on the worker threads whatever its size, over a ground <paramref name="width"/> wide.</summary>
+    static HeadlessHost ThreadedWorld(float width, out PhysicsWorld physics)
     {
-        using var host = new HeadlessHost();
-        var physics = host.scene.physics;
-        physics.repeatable = repeatable;
+        var host = new HeadlessHost();
+        physics = host.scene.physics;
         physics.threadedFromAwakeBodies = 0;
         physics.parallelWriteBackFrom = 0;
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        ground.AddComponent<BoxCollider>().size = new Vector3(width, 1, width);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a recorded battle's step
+    public void The_worker_threads_write_every_pose_back_parents_before_children(bool repeatable)
+    {
+        using var host = ThreadedWorld(200, out var physics);
+        physics.repeatable = repeatable;
         // Chains of three bodies, each a child of the one before, falling and tumbling: a child's
         // transform is only right if its parent wrote back before it.
         var chains = new List<Rigidbody[]>();
@@ -134,13 +141,7 @@ public class PhysicsQueryShapeTests
     [Fact]
     public void The_write_back_groups_follow_bodies_that_join_and_leave()
     {
-        using var host = new HeadlessHost();
-        var physics = host.scene.physics;
-        physics.threadedFromAwakeBodies = 0;
-        physics.parallelWriteBackFrom = 0;
-        var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        using var host = ThreadedWorld(200, out var physics);
         Rigidbody Link(string name, Transform parent, Vector3 at)
         {
             var o = new SceneObject(name, parent);
@@ -217,13 +218,7 @@ public class PhysicsQueryShapeTests
     [Fact]
     public void A_body_hung_under_another_by_a_hit_writes_back_after_it_and_in_its_group()
     {
-        using var host = new HeadlessHost();
-        var physics = host.scene.physics;
-        physics.threadedFromAwakeBodies = 0;
-        physics.parallelWriteBackFrom = 0;
-        var ground = new SceneObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(50, 1, 50);
+        using var host = ThreadedWorld(50, out var physics);
         // The carrier, made after the dart (so later in the list at the same depth), with a socket below it.
         var dart = new SceneObject("dart");
         dart.transform.position = new Vector3(0, 1.5f, 0);

@@ -190,7 +190,7 @@ public class PhysicsQueryShapeTests
         AssertGroups("once a link left");
         Assert.Equal(builds, physics.groupBuilds);
 
-        // A body joining under an older one, and one taken out and put back, have the groups built anew.
+        // A body joining under an older one has the groups built anew.
         var hung = Link("hung", chains[1][2].transform, chains[1][2].transform.position + Vector3.UnitY);
         host.Frames(1);
         AssertGroups("once a body joined under an older one");
@@ -199,6 +199,11 @@ public class PhysicsQueryShapeTests
         chains[2][0].sceneObject.SetActive(true);
         host.Frames(1);
         AssertGroups("once a body was taken out and put back");
+        // A chain's lower links hung out on their own (a dropped hat) join anew where they now hang.
+        chains[3][1].transform.SetParent(null, true);
+        host.Frames(1);
+        AssertGroups("once links were hung elsewhere");
+        Assert.Equal(builds + 1, physics.groupBuilds);
 
         host.Frames(30);
         foreach (var rb in chains.SelectMany(c => c).Append(hung).Where(rb => rb.Exists()))

@@ -193,11 +193,11 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         bodiesAdded++;
-        // A body already placed in the groups (taken out and put back since) would be there twice.
-        if (rb.groupedIn == groupings) groupsDirty = true;
-        else joined.Add(rb);
+        joined.Add(rb);
         fresh.Add(rb);
         if (rb.leaving) Prune();
+        // A body made ahead may have hung elsewhere while it waited (a ragdoll's, out of the world's list).
+        rb.NoticeDepth();
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
@@ -415,11 +415,17 @@ public sealed class PhysicsWorld
         // write back before children, and in the same group.
         if (moved.Count > 0)
         {
+            // They join their groups anew, where they now hang (an arrow hung in a fighter as it sticks
+            // loses its body at once: only bodies still in the world count).
             bool deeper = false;
             for (int i = 0; i < moved.Count; i++)
-                if (moved[i].listed && moved[i].NoticeDepth()) deeper = true;
+            {
+                var rb = moved[i];
+                if (!rb.listed) continue;
+                joined.Add(rb);
+                if (rb.NoticeDepth()) deeper = true;
+            }
             moved.Clear();
-            groupsDirty = true;
             if (deeper) SortByDepth();
         }
         if (bodies.Count >= parallelWriteBackFrom)
@@ -456,9 +462,9 @@ public sealed class PhysicsWorld
     /// <summary>The bodies group after group, each group in depth order; group g runs from groupStarts[g] to groupStarts[g + 1].</summary>
     Rigidbody[] grouped = new Rigidbody[64];
     int[] groupStarts = new int[65];
-    /// <summary>Full builds of the groups so far; a body placed since the last one carries its number.</summary>
+    /// <summary>Full builds of the groups so far.</summary>
     int groupings;
-    /// <summary>Bodies that joined the world since the groups were built or last joined to.</summary>
+    /// <summary>Bodies that joined the world, or hung elsewhere, since the groups were built or last joined to.</summary>
     readonly List<Rigidbody> joined = new();
     Exception writeBackFailure;
     readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch, findAboveBatch;
@@ -488,11 +494,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Puts the bodies that joined since into groups of their own after the others, without looking at
-    /// every body again: a ragdoll woken at a death is a dozen bodies under its hips, with none of the world's
-    /// older bodies above or below them. False, with nothing changed, when that does not hold (a body
-    /// joined under or over an older one) or the groups hold too many bodies gone since; they are then
-    /// built anew. Bodies that left stay in their groups until then and are passed over.
+    /// Puts the bodies that joined or hung elsewhere since into groups of their own after the others,
+    /// without looking at every body again: a ragdoll woken at a death is a dozen bodies under its hips, a
+    /// dropped hat one body, with none of the world's older bodies above or below them. A body's place is
+    /// its latest entry (<see cref="Rigidbody.groupSlot"/>): those it had before, and those of bodies that
+    /// left, are passed over until the groups are built anew. False, with nothing changed, when that does
+    /// not hold (a body joined or hung under or over an older one) or too many entries are stale.
     /// </summary>
     bool JoinGroups()
     {
@@ -563,8 +570,8 @@ public sealed class PhysicsWorld
         {
             var rb = list[i];
             var top = rb.writeTop ?? rb;
+            rb.groupSlot = groupStarts[top.groupIndex];
             grouped[groupStarts[top.groupIndex]++] = rb;
-            rb.groupedIn = groupings;
         }
         for (int g = groupCount; g > first; g--) groupStarts[g] = groupStarts[g - 1];
         groupStarts[first] = start;
@@ -579,7 +586,7 @@ public sealed class PhysicsWorld
         {
             var group = new List<Rigidbody>();
             for (int i = groupStarts[g]; i < groupStarts[g + 1]; i++)
-                if (grouped[i].listed && !grouped[i].leaving) group.Add(grouped[i]);
+                if (Placed(i)) group.Add(grouped[i]);
             if (group.Count > 0) groups.Add(group);
         }
         return groups;
@@ -591,15 +598,21 @@ public sealed class PhysicsWorld
         for (int i = from; i < to; i++) bodies[i].writeTop = bodies[i].FindBodyAbove();
     }
 
+    /// <summary>Whether the group entry <paramref name="i"/> is its body's place: the body's latest, and the body still in the world.</summary>
+    bool Placed(int i)
+    {
+        var rb = grouped[i];
+        return rb.groupSlot == i && rb.listed && !rb.leaving;
+    }
+
     void WriteBackGroups(Jitter2.Parallelization.Parallel.Batch batch)
     {
         for (int g = batch.Start; g < batch.End; g++)
             for (int i = groupStarts[g], end = groupStarts[g + 1]; i < end; i++)
             {
-                var rb = grouped[i];
-                // A body that left since the groups were built is passed over.
-                if (!rb.listed || rb.leaving) continue;
-                try { rb.WriteBack(); }
+                // A body that left or moved since the groups were built is passed over (here or where it moved).
+                if (!Placed(i)) continue;
+                try { grouped[i].WriteBack(); }
                 catch (Exception e) { writeBackFailure = e; }
             }
     }
@@ -648,9 +661,9 @@ public sealed class PhysicsWorld
 
     readonly List<Collider> rebuilds = new();
 
+    /// <summary>Puts the world's list back in depth order after bodies took a new depth (they join their groups anew).</summary>
     void SortByDepth()
     {
-        groupsDirty = true;
         Prune();
         // Insertion sort: stable, and the list is nearly in order.
         for (int i = 1; i < bodies.Count; i++)

@@ -490,8 +490,8 @@ public sealed class Rigidbody : Component
     /// <summary>The outermost body of this world above this one (parents write back before children), or this body itself.</summary>
     internal Rigidbody writeTop;
     internal int groupStamp, groupIndex;
-    /// <summary>The world's grouping this body was last placed in (see PhysicsWorld.BuildGroups), and whether it is joining its groups now.</summary>
-    internal int groupedIn;
+    /// <summary>This body's entry in its world's write-back groups (see PhysicsWorld.JoinGroups), and whether it is joining them now.</summary>
+    internal int groupSlot = -1;
     internal bool joining;
 
     internal Rigidbody FindTop()

@@ -6,13 +6,10 @@ namespace Fray.Game.Tests;
 public class ReplayTests
 {
     /// <summary>Fights melee1 to its end with a hero the test drives: walking, turning, striking and its skill on given frames.</summary>
-    static (Replay replay, int fallen) Record(int threadedFromAwakeBodies = -1) => Record(threadedFromAwakeBodies, out _);
-
-    static (Replay replay, int fallen) Record(int threadedFromAwakeBodies, out int threadedSteps)
+    static (Replay replay, int fallen) Record()
     {
         Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-replay-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(1f / 60f);
-        if (threadedFromAwakeBodies >= 0) host.scene.physics.threadedFromAwakeBodies = threadedFromAwakeBodies;
         GameRandom.Seed(7);
         var b = BattleScene.Build(host.scene);
         b.control.battleSeed = 7;
@@ -30,19 +27,7 @@ public class ReplayTests
             host.Frame();
         }
         Assert.True(b.skirmish.ended);
-        threadedSteps = host.scene.physics.threadedSteps;
         return (b.control.CloseRecording(), host.scene.FindAll<HumanBase>().Count(h => h.dead));
-    }
-
-    [Fact]
-    public void A_recorded_battle_stepped_on_the_worker_threads_ends_to_the_bit_as_on_one_thread()
-    {
-        var (alone, fallen) = Record(int.MaxValue, out int aloneThreaded);
-        Assert.Equal(0, aloneThreaded);
-        Assert.True(fallen > 0, "nobody fell: the digest would name no ragdoll's pose");
-        var (shared, _) = Record(0, out int sharedThreaded);
-        Assert.True(sharedThreaded > 0, "no step went to the worker threads");
-        Assert.Equal(alone.digest, shared.digest);
     }
 
     [Fact]

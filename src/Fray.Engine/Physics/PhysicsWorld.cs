@@ -100,13 +100,13 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Whether the same battle comes out the same in every run, to the bit, in any process (a recorded or
-    /// replayed battle): Jitter solves its contacts and joints in its deterministic mode (island by island,
-    /// each in a set order, on as many threads as any step), the contacts a step finds join the world in
-    /// the order of their shapes' ids, and the changed transforms are pushed in the order they were first
-    /// watched. Jitter's broad phase keeps its pairs in a hash table whose order each process seeds afresh,
-    /// and the animators queue their rigs from the worker threads; the order contacts join and bodies move
-    /// in decides how the islands form, which the solver follows. With those in order, a battle stepped on
-    /// the worker threads ends to the bit as one stepped on one thread.
+    /// replayed battle): Jitter solves its contacts and joints in its repeatable order on one thread, the
+    /// contacts a step finds join the world in the order of their shapes' ids, and the changed transforms
+    /// are pushed in the order they were first watched. Jitter's broad phase keeps its pairs in a hash
+    /// table whose order each process seeds afresh, and the animators queue their rigs from the worker
+    /// threads; the order contacts join and bodies move in decides how the islands form, which the solver
+    /// follows. Jitter's threaded step is not repeatable (its broad-phase tree and its contacts' books are
+    /// kept in the threads' order): battles stepped so ended otherwise from one process to the next.
     /// </summary>
     public bool repeatable
     {
@@ -163,9 +163,6 @@ public sealed class PhysicsWorld
     /// pairs meet), told apart from the scene's own work around it.
     /// </summary>
     public long stepAllocatedBytes { get; private set; }
-
-    /// <summary>Steps taken on the worker threads so far (for tests).</summary>
-    public int threadedSteps { get; private set; }
 
     /// <summary>Physics steps taken so far.</summary>
     public int stepCount { get; private set; }
@@ -295,9 +292,8 @@ public sealed class PhysicsWorld
         _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
         long t1 = timings.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         // The worker threads serve one world at a time; another scene's step (a test's) runs on its own thread.
-        bool threaded = _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(Workers.gate);
+        bool threaded = !_repeatable && _world.RigidBodies.ActiveCount >= threadedFromAwakeBodies && Monitor.TryEnter(Workers.gate);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (threaded) threadedSteps++;
         try { _world.Step(dt, threaded); }
         finally { if (threaded) Monitor.Exit(Workers.gate); }
         stepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;

@@ -104,7 +104,7 @@ public class PhysicsQueryShapeTests
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true)] // a recorded battle's step
+    [InlineData(true)] // a recorded battle's step, on one thread: its poses go back on the workers all the same
     public void The_worker_threads_write_every_pose_back_parents_before_children(bool repeatable)
     {
         using var host = ThreadedWorld(200, out var physics);

@@ -399,7 +399,7 @@ public sealed class PhysicsWorld
     /// The step's poses go to the transforms. Each body's write reads the transforms above it and marks
     /// those below it, so bodies are grouped by their outermost body (a ragdoll's bones with its hips, a
     /// fighter alone): groups are independent, and many are shared out over the worker threads, each group
-    /// written in depth order — after a recorded battle's step too: every pose written is
+    /// written in depth order — after a recorded battle's step on one thread too: every pose written is
     /// the body's, whichever thread writes it. Jitter's own data is touched only on this thread, before.
     /// </summary>
     void WriteBack()

@@ -41,7 +41,7 @@ public partial class LevelControl
     /// <summary>
     /// The field just set up for a battle is taped from its first frame (or played from <paramref name="replay"/>'s
     /// tape), so the frames before the start are the recorded ones too: its randomness starts from the
-    /// battle's seed, and the physics solves in a repeatable order from here on.
+    /// battle's seed, and the physics solves in a repeatable order on one thread from here on.
     /// </summary>
     public void TapeSetUp(Replay replay)
     {

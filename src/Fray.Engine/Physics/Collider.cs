@@ -130,7 +130,6 @@ public abstract class Collider : Behaviour
         transform.hasChanged = false;
     }
 
-    /// <summary>Takes the shape out of the world; its body is told so that it can update its mass.</summary>
     /// <summary>
     /// The layer and trigger flag the broad phase's pair filter reads, given before the shape joins the
     /// tree: the filter must answer for a pair as it did when the pair was filed, or the pair outlives it.
@@ -149,6 +148,7 @@ public abstract class Collider : Behaviour
         Attach();
     }
 
+    /// <summary>Takes the shape out of the world; its body is told so that it can update its mass.</summary>
     internal void Detach(bool notifyBody)
     {
         if (shape == null) return;

@@ -193,8 +193,6 @@ public sealed class PhysicsWorld
         joined.Add(rb);
         fresh.Add(rb);
         if (rb.leaving) Prune();
-        // A body made ahead may have hung elsewhere while it waited (a ragdoll's, out of the world's list).
-        rb.NoticeDepth();
         int i = bodies.Count;
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);

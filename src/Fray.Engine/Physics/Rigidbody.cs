@@ -462,17 +462,20 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Whether this body's pose goes to its transform at the coming write-back.</summary>
+    internal bool WritesBack => listed && !leaving && body != null && Moved;
+
+    /// <summary>Whether the step moved the body (awake and dynamic) or a move was asked of it.</summary>
+    bool Moved => !_isKinematic && body.IsActive || hasMove || hasTurn;
+
     /// <summary>
     /// After <see cref="AfterStepBody"/>: the step's pose goes to the transform. Touches only this body's
     /// transform and those below it (and reads those above), so bodies of separate hierarchies may write
     /// back on separate threads, each hierarchy's in depth order.
     /// </summary>
-    /// <summary>Whether this body's pose goes to its transform at the coming write-back.</summary>
-    internal bool WritesBack => listed && !leaving && body != null && (!_isKinematic && body.IsActive || hasMove || hasTurn);
-
     internal void WriteBack()
     {
-        bool moved = !_isKinematic && body.IsActive || hasMove || hasTurn;
+        bool moved = Moved;
         hasMove = hasTurn = false;
         if (!moved) return;
         var p = N(body.Position); var r = N(body.Orientation);

@@ -94,7 +94,7 @@ public static class BattleBench
         int inPhase = 0, melee = 0;
         // FRAY_BATTLE_FRAME_LOG names a file that takes every frame's split, one line a frame, to find what the slow ones spent.
         using var frameLog = Environment.GetEnvironmentVariable("FRAY_BATTLE_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
-        frameLog?.WriteLine("phase,frame,ms,physics,step,pushes,after,writeBack,navigation,steps,deaths,gen0,pushed,walked,bodies,awake");
+        frameLog?.WriteLine("phase,frame,ms,physics,step,pushes,after,writeBack,navigation,steps,deaths,gen0,pushed,walked,bodies,awake,groupBuilds");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         while (melee < meleeFrames && !skirmish.ended)
@@ -112,7 +112,7 @@ public static class BattleBench
                 sample.bareSteps += BareSteps;
             }
             long f0 = t.frameTicks, p0 = t.physicsTicks, n0 = t.navigationTicks, st0 = t.stepTicks, b0 = t.beforeStepTicks, af0 = t.afterStepTicks, w0 = t.writeBackTicks;
-            int steps0 = t.stepCount, pushes0 = scene.physics.pushes, walked0 = scene.physics.transformsWalked;
+            int steps0 = t.stepCount, pushes0 = scene.physics.pushes, builds0 = scene.physics.groupBuilds, walked0 = scene.physics.transformsWalked;
             long a0 = GC.GetAllocatedBytesForCurrentThread(), j0 = scene.physics.stepAllocatedBytes;
             var pause0 = GC.GetTotalPauseDuration();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
@@ -141,7 +141,7 @@ public static class BattleBench
             sample.deaths += aliveBefore - aliveAfter;
             frameLog?.WriteLine($"{phaseNames[(int)phase]},{inPhase},{sample.frame[^1]:F3},{sample.physics[^1]:F3},{sample.step[^1]:F3},{sample.before[^1]:F3},{sample.after[^1]:F3},"
                                 + $"{sample.writeBack[^1]:F3},{sample.nav[^1]:F3},{t.stepCount - steps0},{aliveBefore - aliveAfter},{GC.CollectionCount(0) - g0},"
-                                + $"{scene.physics.pushes - pushes0},{scene.physics.transformsWalked - walked0},{scene.physics.bodyCount},{scene.physics.world.RigidBodies.ActiveCount}");
+                                + $"{scene.physics.pushes - pushes0},{scene.physics.transformsWalked - walked0},{scene.physics.bodyCount},{scene.physics.world.RigidBodies.ActiveCount},{scene.physics.groupBuilds - builds0}");
             sample.bodies = scene.physics.bodyCount;
             sample.awake = scene.physics.world.RigidBodies.ActiveCount;
             inPhase++;

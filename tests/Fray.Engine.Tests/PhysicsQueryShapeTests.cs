@@ -138,6 +138,36 @@ public class PhysicsQueryShapeTests
             }
     }
 
+    /// <summary>
+    /// Every body in the world written back once: in the group of its outermost body, after the bodies
+    /// above it, or after every group and after the late ones above it.
+    /// </summary>
+    static void AssertWriteOrder(PhysicsWorld physics, string when)
+    {
+        var seen = new HashSet<Rigidbody>();
+        var late = physics.LateWrites();
+        foreach (var group in physics.WriteGroups())
+            foreach (var rb in group)
+            {
+                Assert.True(seen.Add(rb), $"{when}: {rb.name} is grouped twice");
+                var top = rb;
+                for (var up = rb.FindBodyAbove(); up != null; up = up.FindBodyAbove())
+                {
+                    Assert.True(group.IndexOf(up) is >= 0 and var at && at < group.IndexOf(rb), $"{when}: {rb.name} writes back apart from or before {up.name}");
+                    top = up;
+                }
+                Assert.Same(top, group[0]);
+            }
+        var grouped = new HashSet<Rigidbody>(seen);
+        foreach (var rb in late)
+        {
+            Assert.True(seen.Add(rb), $"{when}: {rb.name} is written twice");
+            for (var up = rb.FindBodyAbove(); up != null; up = up.FindBodyAbove())
+                Assert.True(grouped.Contains(up) || late.IndexOf(up) is >= 0 and var at && at < late.IndexOf(rb), $"{when}: {rb.name} is written late before {up.name}");
+        }
+        Assert.Equal(physics.rigidbodies.Count, seen.Count);
+    }
+
     [Fact]
     public void The_write_back_groups_follow_bodies_that_join_and_leave()
     {
@@ -157,56 +187,57 @@ public class PhysicsQueryShapeTests
             chain[1].AddForce(new Vector3(1, 2, 0), ForceMode.VelocityChange);
             return chain;
         }
-        // Every body in the world once, in the group of its outermost body, after the bodies above it.
-        void AssertGroups(string when)
-        {
-            var seen = new HashSet<Rigidbody>();
-            foreach (var group in physics.WriteGroups())
-                foreach (var rb in group)
-                {
-                    Assert.True(seen.Add(rb), $"{when}: {rb.name} is grouped twice");
-                    var top = rb;
-                    for (var up = rb.FindBodyAbove(); up != null; up = up.FindBodyAbove())
-                    {
-                        Assert.True(group.IndexOf(up) is >= 0 and var at && at < group.IndexOf(rb), $"{when}: {rb.name} writes back apart from or before {up.name}");
-                        top = up;
-                    }
-                    Assert.Same(top, group[0]);
-                }
-            Assert.Equal(physics.rigidbodies.Count, seen.Count);
-        }
         var chains = Enumerable.Range(0, 40).Select(Chain).ToList();
         host.Frames(3);
-        AssertGroups("at the start");
+        AssertWriteOrder(physics, "at the start");
         int builds = physics.groupBuilds;
 
         // New hierarchies of their own (a ragdoll woken at a death) join the groups there are.
         chains.AddRange(Enumerable.Range(40, 5).Select(Chain));
         host.Frames(1);
-        AssertGroups("once new chains joined");
+        AssertWriteOrder(physics, "once new chains joined");
         // A body that leaves from the middle of a chain is passed over; its child still follows its parent.
         host.scene.Destroy(chains[0][1]);
         host.Frames(1);
-        AssertGroups("once a link left");
+        AssertWriteOrder(physics, "once a link left");
         Assert.Equal(builds, physics.groupBuilds);
 
-        // A body joining under an older one has the groups built anew.
+        // A body joining under an older one, and one below it, are written after the groups.
         var hung = Link("hung", chains[1][2].transform, chains[1][2].transform.position + Vector3.UnitY);
+        var below = Link("below", hung.transform, hung.transform.position + Vector3.UnitY);
         host.Frames(1);
-        AssertGroups("once a body joined under an older one");
+        AssertWriteOrder(physics, "once bodies joined under an older one");
+        Assert.Equal(new[] { hung, below }, physics.LateWrites());
+        host.Frames(3);
+        Assert.Equal(builds, physics.groupBuilds);
+        foreach (var rb in new[] { hung, below })
+            Assert.True(Vector3.Distance(rb.transform.position, rb.position) < 1e-3f, $"{rb.name}, written late, stands at {rb.transform.position}, its body at {rb.position}");
+        // A chain hung under a plain object joins anew; a body then made on that object, above older
+        // bodies, has the groups built anew.
+        var plain = new SceneObject("plain");
+        plain.transform.position = chains[4][0].transform.position + Vector3.UnitY * 3;
+        chains[4][0].transform.SetParent(plain.transform, true);
+        host.Frames(1);
+        AssertWriteOrder(physics, "once a chain hung under a plain object");
+        Assert.Equal(builds, physics.groupBuilds);
+        plain.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var above = plain.AddComponent<Rigidbody>();
+        host.Frames(1);
+        AssertWriteOrder(physics, "once a body joined above older ones");
         Assert.Equal(builds + 1, physics.groupBuilds);
+        Assert.Empty(physics.LateWrites());
         chains[2][0].sceneObject.SetActive(false);
         chains[2][0].sceneObject.SetActive(true);
         host.Frames(1);
-        AssertGroups("once a body was taken out and put back");
+        AssertWriteOrder(physics, "once a body was taken out and put back");
         // A chain's lower links hung out on their own (a dropped hat) join anew where they now hang.
         chains[3][1].transform.SetParent(null, true);
         host.Frames(1);
-        AssertGroups("once links were hung elsewhere");
+        AssertWriteOrder(physics, "once links were hung elsewhere");
         Assert.Equal(builds + 1, physics.groupBuilds);
 
         host.Frames(30);
-        foreach (var rb in chains.SelectMany(c => c).Append(hung).Where(rb => rb.Exists()))
+        foreach (var rb in chains.SelectMany(c => c).Append(hung).Append(below).Append(above).Where(rb => rb.Exists()))
             Assert.True(Vector3.Distance(rb.transform.position, rb.position) < 1e-3f, $"{rb.name} stands at {rb.transform.position}, its body at {rb.position}");
     }
 
@@ -221,7 +252,7 @@ public class PhysicsQueryShapeTests
     }
 
     [Fact]
-    public void A_body_hung_under_another_by_a_hit_writes_back_after_it_and_in_its_group()
+    public void A_body_hung_under_another_by_a_hit_writes_back_after_it()
     {
         using var host = ThreadedWorld(50, out var physics);
         // The carrier, made after the dart (so later in the list at the same depth), with a socket below it.
@@ -238,8 +269,8 @@ public class PhysicsQueryShapeTests
         for (int i = 0; i < 120 && dart.transform.parent != socket.transform; i++) host.Frames(1);
         Assert.Same(socket.transform, dart.transform.parent);
         host.Frames(2);
-        Assert.Same(carrierBody, dartBody.writeTop);
         Assert.True(physics.BodyOrder(carrierBody) < physics.BodyOrder(dartBody), "the dart writes back before the carrier it hangs under");
+        AssertWriteOrder(physics, "once the dart stuck");
 
         // The socket, dart and all, moves onto a body made later and deeper (a fighter's socket onto its
         // ragdoll at death): the dart's own parent stays, what is above it does not.
@@ -251,7 +282,7 @@ public class PhysicsQueryShapeTests
         host.Frames(1);
         socket.transform.SetParent(limb.transform, true);
         host.Frames(2);
-        Assert.Same(limbBody, dartBody.writeTop);
         Assert.True(physics.BodyOrder(limbBody) < physics.BodyOrder(dartBody), "the dart writes back before the limb it now hangs under");
+        AssertWriteOrder(physics, "once the dart's socket moved onto the limb");
     }
 }

@@ -429,6 +429,7 @@ public sealed class PhysicsWorld
             {
                 parallelWriteBacks++;
                 if (writeBackFailure != null) { var e = writeBackFailure; writeBackFailure = null; EngineLog.Exception(e); }
+                WriteBackLate();
                 return;
             }
         }
@@ -467,6 +468,7 @@ public sealed class PhysicsWorld
     {
         groupsDirty = false;
         joined.Clear();
+        late.Clear();
         groupings++;
         int n = bodies.Count;
         // Each body's outermost body is found again: one that joined above bodies already there (an arrow
@@ -492,20 +494,27 @@ public sealed class PhysicsWorld
     /// without looking at every body again: a ragdoll woken at a death is a dozen bodies under its hips, a
     /// dropped hat one body, with none of the world's older bodies above or below them. A body's place is
     /// its latest entry (<see cref="Rigidbody.groupSlot"/>): those it had before, and those of bodies that
-    /// left, are passed over until the groups are built anew. False, with nothing changed, when that does
-    /// not hold (a body joined or hung under or over an older one) or too many entries are stale.
+    /// left, are passed over until the groups are built anew. A body that joined under an older one (an
+    /// arrow stuck in a fighter, a ragdoll woken while its fighter's body is still there) is written after
+    /// every group, on this thread (<see cref="late"/>). False, with the groups to be built anew, when a
+    /// body joined or hung over an older one, or too many entries are stale or late.
     /// </summary>
     bool JoinGroups()
     {
         if (joined.Count == 0) return true;
-        if (groupStarts[groupCount] + joined.Count > bodies.Count + bodies.Count / 4 + 64) return false;
-        bool joins = true;
+        if (groupStarts[groupCount] + joined.Count > bodies.Count + bodies.Count / 4 + 64 || late.Count > MaxLate) return false;
+        // Each body once, and only those still in the world (one may have joined and moved, or left again).
+        int kept = 0;
         for (int i = 0; i < joined.Count; i++)
         {
-            // One that left since, or joined twice (taken out and put back), is left to a full build.
-            if (!joined[i].listed || joined[i].leaving || joined[i].joining) joins = false;
-            joined[i].joining = true;
+            var rb = joined[i];
+            if (!rb.listed || rb.leaving || rb.joining) continue;
+            rb.joining = true;
+            if (rb.groupSlot == Rigidbody.LateSlot) late.Remove(rb);
+            rb.groupSlot = -1;
+            joined[kept++] = rb;
         }
+        joined.RemoveRange(kept, joined.Count - kept);
         // Parents first, as in the world's list (a stable insertion sort: the bodies came a ragdoll at a time).
         for (int i = 1; i < joined.Count; i++)
         {
@@ -514,18 +523,53 @@ public sealed class PhysicsWorld
             while (j >= 0 && joined[j].depth > b.depth) { joined[j + 1] = joined[j]; j--; }
             joined[j + 1] = b;
         }
+        bool joins = true;
+        kept = 0;
         for (int i = 0; joins && i < joined.Count; i++)
         {
             var rb = joined[i];
             var up = rb.FindBodyAbove();
             if (up == null) joins = !HoldsOlderBody(rb.transform, rb);
-            else if (!up.joining) joins = false;
+            else if (!up.joining || up.groupSlot == Rigidbody.LateSlot)
+            {
+                // Under an older body, or under one written late: written late too, after it.
+                rb.groupSlot = Rigidbody.LateSlot;
+                late.Add(rb);
+                continue;
+            }
             rb.writeTop = up == null ? rb : up.writeTop;
+            joined[kept++] = rb;
         }
-        if (joins) AddGroups(joined);
-        for (int i = 0; i < joined.Count; i++) joined[i].joining = false;
+        if (joins)
+        {
+            joined.RemoveRange(kept, joined.Count - kept);
+            AddGroups(joined);
+        }
+        foreach (var rb in joined) rb.joining = false;
+        for (int i = 0; i < late.Count; i++) late[i].joining = false;
         joined.Clear();
         return joins;
+    }
+
+    /// <summary>
+    /// Bodies written back after the groups, in the order they joined (parents first): those that joined
+    /// under an older body since the groups were built. They wait there until the next full build.
+    /// </summary>
+    readonly List<Rigidbody> late = new();
+    const int MaxLate = 128;
+
+    void WriteBackLate()
+    {
+        int kept = 0;
+        for (int i = 0; i < late.Count; i++)
+        {
+            var rb = late[i];
+            if (!rb.listed || rb.leaving || rb.groupSlot != Rigidbody.LateSlot) continue;
+            late[kept++] = rb;
+            try { rb.WriteBack(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        late.RemoveRange(kept, late.Count - kept);
     }
 
     /// <summary>Whether a body of this world that did not just join sits on <paramref name="t"/> or below it (besides <paramref name="top"/>).</summary>
@@ -571,8 +615,9 @@ public sealed class PhysicsWorld
         groupStarts[first] = start;
     }
 
-    /// <summary>Full builds of the write-back groups so far, and the groups as they stand with the bodies gone since passed over (for tests).</summary>
+    /// <summary>Full builds of the write-back groups so far, the groups as they stand with the bodies gone since passed over, and the bodies written after them (for tests).</summary>
     internal int groupBuilds => groupings;
+    internal List<Rigidbody> LateWrites() => late.Where(rb => rb.listed && !rb.leaving && rb.groupSlot == Rigidbody.LateSlot).ToList();
     internal List<List<Rigidbody>> WriteGroups()
     {
         var groups = new List<List<Rigidbody>>();

@@ -495,6 +495,8 @@ public sealed class Rigidbody : Component
     internal int groupStamp, groupIndex;
     /// <summary>This body's entry in its world's write-back groups (see PhysicsWorld.JoinGroups), and whether it is joining them now.</summary>
     internal int groupSlot = -1;
+    /// <summary>The <see cref="groupSlot"/> of a body written after the groups (it joined under an older body).</summary>
+    internal const int LateSlot = -2;
     internal bool joining;
 
     internal Rigidbody FindTop()

@@ -52,6 +52,60 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void Moves_are_made_and_kinematic_bodies_counted_however_bodies_come_switch_and_go()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        Rigidbody Box(string name, Vector3 at, bool active = true)
+        {
+            var o = new SceneObject(name);
+            o.SetActive(active);
+            o.transform.position = at;
+            o.AddComponent<BoxCollider>().size = Vector3.One;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            return rb;
+        }
+        var moved = Box("moved", new Vector3(0, 5, 0));
+        host.Frames(30); // quiet steps: no kinematic body, no move asked
+        Assert.Equal(0, physics.kinematicBodies);
+        moved.MovePosition(new Vector3(4, 5, 0));
+        host.Frame();
+        Assert.Equal(4f, moved.transform.position.X, 3);
+        host.Frames(5);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        moved.MoveRotation(turn);
+        host.Frame();
+        Assert.True(Quaternion.Dot(moved.transform.rotation, turn) > 0.9999f, $"turned to {moved.transform.rotation}");
+
+        // A move asked before its body joined is made as it joins.
+        var waiting = Box("waiting", new Vector3(-6, 5, 0), active: false);
+        host.Frames(5);
+        waiting.MovePosition(new Vector3(-8, 5, 0));
+        waiting.sceneObject.SetActive(true);
+        host.Frame();
+        Assert.Equal(-8f, waiting.transform.position.X, 3);
+
+        var late = Box("late", new Vector3(10, 5, 0));
+        late.isKinematic = true;
+        host.Frame();
+        Assert.Equal(1, physics.kinematicBodies);
+        late.isKinematic = false;
+        Assert.Equal(0, physics.kinematicBodies);
+        late.isKinematic = true;
+        Assert.Equal(1, physics.kinematicBodies);
+        // A kinematic move ends at its target after a quiet stretch.
+        host.Frames(10);
+        late.MovePosition(new Vector3(13, 5, 0));
+        host.Frame();
+        Assert.Equal(13f, late.position.X, 3);
+        Assert.Equal(13f, late.transform.position.X, 3);
+        host.scene.Destroy(late.sceneObject);
+        host.Frames(2);
+        Assert.Equal(0, physics.kinematicBodies);
+    }
+
+    [Fact]
     public void A_body_made_and_moved_between_frames_starts_where_its_object_was_put()
     {
         using var host = GroundPushedAtFrameEnd();

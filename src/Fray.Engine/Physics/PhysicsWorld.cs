@@ -55,6 +55,7 @@ public sealed class PhysicsWorld
         // Nothing may touch the freed memory afterwards: every component lets go of its Jitter objects.
         Prune();
         foreach (var rb in bodies) { rb.listed = false; rb.Forget(); }
+        kinematicBodies = 0;
         moved.Clear();
         joined.Clear();
         Array.Clear(grouped);
@@ -197,7 +198,16 @@ public sealed class PhysicsWorld
         while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
         bodies.Insert(i, rb);
         rb.listed = true;
+        if (rb.isKinematic) kinematicBodies++;
+        movesAsked = true; // a move asked before it joined is made at the coming step
     }
+
+    /// <summary>
+    /// Listed bodies that are kinematic, and whether any body asked for a move since the last write-back:
+    /// without either, the passes around the step over every body would find nothing to do.
+    /// </summary>
+    internal int kinematicBodies;
+    internal bool movesAsked;
 
     internal void RemoveBody(Rigidbody rb)
     {
@@ -224,7 +234,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.leaving) { rb.leaving = rb.listed = false; continue; }
+            if (rb.leaving)
+            {
+                rb.leaving = rb.listed = false;
+                if (rb.isKinematic) kinematicBodies--;
+                continue;
+            }
             bodies[kept++] = rb;
         }
         bodies.RemoveRange(kept, bodies.Count - kept);
@@ -284,7 +299,8 @@ public sealed class PhysicsWorld
         if (autoSyncTransforms) Sync();
         else if (fresh.Count > 0) SyncFresh();
         Prune();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        if (movesAsked || kinematicBodies > 0)
+            for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         // Jitter calls the narrow-phase filter for every contact of every step; it is there only while
         // some collider takes collision enters.
         _world.NarrowPhaseFilter = listeningShapes > 0 ? filters : null;
@@ -403,7 +419,10 @@ public sealed class PhysicsWorld
     void WriteBack()
     {
         Prune(); // a contact delivered after the step may have removed bodies
-        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
+        if (movesAsked && kinematicBodies > 0)
+            for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStepBody();
+        // Every body's write-back below forgets its moves, and nothing in it asks for new ones.
+        movesAsked = false;
         // Bodies hung elsewhere since (an arrow stuck in a fighter by a hit's enter, a fighter's socket
         // moved onto its ragdoll at death) may now be below other bodies, or deeper: parents must still
         // write back before children, and in the same group.

@@ -66,7 +66,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool isKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; ApplySettings(); } }
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (listed) world.kinematicBodies += value ? 1 : -1;
+            ApplySettings();
+        }
+    }
     public bool useGravity { get => _useGravity; set { _useGravity = value; if (body != null) body.AffectedByGravity = value; } }
     /// <summary>Locks rotation (zero inverse inertia): a fighter's root stays upright whatever hits it.</summary>
     public bool freezeRotation { get => _freezeRotation; set { if (_freezeRotation == value) return; _freezeRotation = value; UpdateMass(); } }
@@ -130,6 +140,7 @@ public sealed class Rigidbody : Component
         if (!Finite(target)) { EngineLog.Error($"Rigid body {name}: MovePosition to {target} ignored."); return; }
         moveTarget = target;
         hasMove = true;
+        if (world != null) world.movesAsked = true;
     }
 
     public void MoveRotation(Quaternion target)
@@ -137,6 +148,7 @@ public sealed class Rigidbody : Component
         if (!float.IsFinite(target.X + target.Y + target.Z + target.W) || target.LengthSquared() < 1e-12f) { EngineLog.Error($"Rigid body {name}: MoveRotation to {target} ignored."); return; }
         turnTarget = Quaternion.Normalize(target);
         hasTurn = true;
+        if (world != null) world.movesAsked = true;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -229,7 +229,8 @@ public static class BattleBench
                                       .Select(k => $"{treeNames[k]} {median.treePhases[k] / Math.Max(1, median.steps):F2} / {median.bareTreePhases[k] / Math.Max(1, median.bareSteps):F2}"))
                                   + $"; proxies re-filed {median.moved / Math.Max(1, median.steps)} / {median.bareMoved / Math.Max(1, median.bareSteps)} a step");
                 Console.WriteLine($"      {"",-13} bare Jitter2 copy: step {Spread(these.Select(x => x.BareMean))}   frame / bare step {Spread(these.Select(x => x.Mean / x.BareMean))}   "
-                                  + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}");
+                                  + $"physics per step / bare step {Spread(these.Select(x => x.StepPhysics / x.BareMean))}   "
+                                  + $"physics per step / Jitter's own step {Spread(these.Select(x => x.StepPhysics / (x.step.Sum() / Math.Max(1, x.steps))))}");
             }
             if (threadProbe is { Count: > 0 })
             {

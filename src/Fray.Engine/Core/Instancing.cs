@@ -14,6 +14,17 @@ public sealed partial class Scene
     /// copy's active components during the call, Start before its first frame.
     /// </summary>
     public T Instantiate<T>(T original, Transform parent = null, bool keepWorld = false) where T : class
+        => Copy(original, parent, keepWorld, null);
+
+    /// <summary>
+    /// A copy placed at a world pose under <paramref name="parent"/> before it comes alive: its bodies join
+    /// the physics where it stands (a thousand fighters made at the template's spot and moved off after
+    /// would each have been paired with all the others in the broad phase first).
+    /// </summary>
+    public T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null) where T : class
+        => Copy(original, parent, false, (position, rotation));
+
+    T Copy<T>(T original, Transform parent, bool keepWorld, (System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)? at) where T : class
     {
         if (original == null) return null;
         SceneObject source = original switch
@@ -33,19 +44,20 @@ public sealed partial class Scene
 
         // Place the copy, then bring it to life.
         var ct = copy.transform;
+        var (position, rotation) = at ?? (source.transform.position, source.transform.rotation);
         if (parent != null)
         {
-            if (keepWorld)
+            if (keepWorld || at != null)
             {
-                ct.localPosition = parent.InverseTransformPoint(source.transform.position);
-                ct.localRotation = System.Numerics.Quaternion.Inverse(parent.rotation) * source.transform.rotation;
+                ct.localPosition = parent.InverseTransformPoint(position);
+                ct.localRotation = System.Numerics.Quaternion.Inverse(parent.rotation) * rotation;
             }
             ct.AttachRaw(parent);
         }
         else
         {
-            ct.localPosition = source.transform.position;
-            ct.localRotation = source.transform.rotation;
+            ct.localPosition = position;
+            ct.localRotation = rotation;
             AddRoot(ct);
         }
         if (copy.activeInHierarchy) ActivateTree(copy);
@@ -57,15 +69,6 @@ public sealed partial class Scene
             _ => copy.transform as T,
         };
     }
-
-    public T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform parent = null) where T : class
-    {
-        var copy = Instantiate(original, parent, false);
-        var t = copy switch { SceneObject o => o.transform, Component c => c.transform, Transform tr => tr, _ => null };
-        t?.SetPositionAndRotation(position, rotation);
-        return copy;
-    }
-
 
     SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {

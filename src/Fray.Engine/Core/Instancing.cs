@@ -36,11 +36,20 @@ public sealed partial class Scene
         };
         if (source == null || source.destroyed) return null;
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = Take(ref spareMap);
+        map.EnsureCapacity(Entries(source));
         var copy = CloneTree(source, map);
-        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var records = Take(ref spareRecords);
         foreach (var pair in map)
             if (pair.Key is Component from) Copier.CopyAuthored(from, (Component)pair.Value, map, records);
+        var result = original switch
+        {
+            SceneObject => copy as T,
+            Component c => map[c] as T,
+            _ => copy.transform as T,
+        };
+        Give(ref spareMap, map);
+        Give(ref spareRecords, records);
 
         // Place the copy, then bring it to life.
         var ct = copy.transform;
@@ -61,13 +70,34 @@ public sealed partial class Scene
             AddRoot(ct);
         }
         if (copy.activeInHierarchy) ActivateTree(copy);
+        return result;
+    }
 
-        return original switch
-        {
-            SceneObject => copy as T,
-            Component c => map[c] as T,
-            _ => copy.transform as T,
-        };
+    // What was copied to what, kept between copies so that a fighter's copy makes no tables; a copy made
+    // while one is being assembled takes tables of its own, and a table grown by a whole battlefield goes.
+    [ThreadStatic] static Dictionary<object, object> spareMap, spareRecords;
+    const int SpareEntries = 4096;
+
+    static Dictionary<object, object> Take(ref Dictionary<object, object> spare)
+    {
+        var table = spare ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        spare = null;
+        return table;
+    }
+
+    static void Give(ref Dictionary<object, object> spare, Dictionary<object, object> table)
+    {
+        if (table.Count > SpareEntries) return;
+        table.Clear();
+        spare = table;
+    }
+
+    /// <summary>How many entries the table of a copy of <paramref name="o"/> takes: each object, its transform and its components.</summary>
+    static int Entries(SceneObject o)
+    {
+        int n = 2 + o.components.Count;
+        foreach (var k in o.transform.childList) n += Entries(k.sceneObject);
+        return n;
     }
 
     SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)

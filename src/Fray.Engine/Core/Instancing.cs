@@ -110,6 +110,9 @@ public sealed partial class Scene
         o.transform.localPosition = st.localPosition;
         o.transform.localRotation = st.localRotation;
         o.transform.localScale = st.localScale;
+        // The lists take their final size at once: no array grown and thrown away, none larger than it needs.
+        if (src.components.Count > 0) o.components.Capacity = src.components.Count;
+        if (st.childCount > 0) o.transform.childList.Capacity = st.childCount;
         foreach (var c in src.components)
         {
             if (c.isDestroyed) continue;

@@ -37,7 +37,6 @@ public sealed partial class Scene
         if (source == null || source.destroyed) return null;
 
         var map = Take(ref spareMap);
-        map.EnsureCapacity(Entries(source));
         var copy = CloneTree(source, map);
         var records = Take(ref spareRecords);
         foreach (var pair in map)
@@ -90,14 +89,6 @@ public sealed partial class Scene
         if (table.Count > SpareEntries) return;
         table.Clear();
         spare = table;
-    }
-
-    /// <summary>How many entries the table of a copy of <paramref name="o"/> takes: each object, its transform and its components.</summary>
-    static int Entries(SceneObject o)
-    {
-        int n = 2 + o.components.Count;
-        foreach (var k in o.transform.childList) n += Entries(k.sceneObject);
-        return n;
     }
 
     SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)

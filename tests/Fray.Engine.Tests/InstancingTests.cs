@@ -12,6 +12,13 @@ public class InstancingTests
         public int[] counts = { 1 };
     }
 
+    [Serializable]
+    public struct Link
+    {
+        public SceneObject target;
+        public float weight;
+    }
+
     sealed class Fighter : Behaviour
     {
         public int health = 100;
@@ -21,6 +28,10 @@ public class InstancingTests
         public SceneObject[] parts;
         public List<Transform> bones = new();
         public Settings cfg = new();
+        public readonly Settings fixedCfg = new();
+        public Link link;                   // a record held by value, with a reference inside
+        public Color tint;                  // a record held by value, numbers only
+        public System.Numerics.Vector3 offset;
         public Action onHit;                // never copied
         [Authored] int secret;
         int runtimeCounter;                 // private runtime state starts fresh
@@ -44,6 +55,8 @@ public class InstancingTests
         f.health = 42; f.weapon = weapon; f.arena = arena; f.buddy = f; f.parts = new[] { weapon, arena };
         f.bones.Add(weapon.transform);
         f.cfg.speed = 3; f.cfg.marker = weapon; f.cfg.counts = new[] { 7, 8 };
+        f.fixedCfg.speed = 4; f.link = new Link { target = weapon, weight = 0.5f };
+        f.tint = new Color(0.1f, 0.2f, 0.3f, 0.4f); f.offset = new System.Numerics.Vector3(1, 2, 3);
         f.onHit = () => { }; f.Secret = 9; f.Runtime = 5; f.scratch = 11;
 
         var copy = host.scene.Instantiate(f, arena.transform);
@@ -67,6 +80,12 @@ public class InstancingTests
         Assert.Same(copy.weapon, copy.cfg.marker);
         Assert.NotSame(f.cfg.counts, copy.cfg.counts);
         Assert.Equal(new[] { 7, 8 }, copy.cfg.counts);
+        Assert.NotSame(f.fixedCfg, copy.fixedCfg);
+        Assert.Equal(4, copy.fixedCfg.speed);
+        Assert.Same(copy.weapon, copy.link.target);
+        Assert.Equal(0.5f, copy.link.weight);
+        Assert.Equal(f.tint, copy.tint);
+        Assert.Equal(f.offset, copy.offset);
         Assert.Equal(1f, copy.weapon.transform.localPosition.Y);
         Assert.Same(arena.transform, copy.transform.parent);
         Assert.True(copy.sceneObject.activeInHierarchy);

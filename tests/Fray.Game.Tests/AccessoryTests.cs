@@ -153,7 +153,7 @@ public class AccessoryTests
         var (template, templateSet) = Knight(f, "Template");
         template.accessories = new[] { UnitFixture.Set<KnightAccessory>(template, "default", ("item_sword", 0), ("item_mace", 1)) };
         template.Init();
-        var copy = (FriendlyKnight)template.Create();
+        var copy = (FriendlyKnight)template.Create(Vector3.Zero, Quaternion.Identity);
         f.host.Frame();
         var record = Env.save.knight.set.Single();
         Assert.Same(record, copy.accessories[0].save);

@@ -63,6 +63,32 @@ public class CampaignDataTests
         Assert.IsType<BudgetStar>(Assert.Single(one.stars));
     }
 
+    [Fact]
+    public void Each_load_of_a_level_builds_its_battlefield_alive_from_its_data_and_makes_no_template()
+    {
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "fray-campaign-" + Guid.NewGuid().ToString("N"));
+        using var host = new HeadlessHost(0.02f);
+        var content = GameContent.Build(host.scene, new SceneObject("Game").transform, Good);
+        var one = content["one"];
+        Map first = null;
+        for (int load = 0; load < 2; load++)
+        {
+            one.LoadLevel();
+            var map = one.map;
+            Assert.NotNull(map);
+            Assert.NotSame(first, map);
+            Assert.False(map.sceneObject.isTemplate);
+            Assert.True(map.sceneObject.activeInHierarchy);
+            Assert.Equal(3, map.GetComponentsInChildren<EnemyNoob>().Length);
+            Assert.Equal(MissionStatus.preparing, one.status);
+            Assert.Empty(host.scene.templates.GetComponentsInChildren<Map>(true));
+            first = map;
+            one.UnloadLevel();
+            host.Frame();
+            Assert.False(first.Exists());
+        }
+    }
+
     /// <summary>The good campaign with one value of its first level replaced.</summary>
     static string With(string path, string value)
     {

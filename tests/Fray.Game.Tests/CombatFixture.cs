@@ -58,7 +58,7 @@ public class TestUnit : Unit
 {
     public override IAccessorySet[] accessorySets => null;
     public override UnitSave save => null;
-    public override Unit Create() => Copy();
+    public override Unit Create(Vector3 position, Quaternion rotation) => Copy(position, rotation);
 }
 
 /// <summary>A hero kind whose every placement is a new fighter.</summary>

@@ -385,9 +385,8 @@ public class HeroControlTests
     {
         using var f = new HeroField();
         var template = f.room.game.content.fighters["FriendlySurferDude"].root.GetComponent<Unit>();
-        var unit = template.Create();
+        var unit = template.Create(new Vector3(10, 0, -20), Quaternion.Identity);
         unit.templateUnit = template;
-        unit.transform.position = new Vector3(10, 0, -20);
         f.room.map.AddUnit(unit);
         f.host.Frame();
         var other = unit.GetComponent<Hero>().heroBase;

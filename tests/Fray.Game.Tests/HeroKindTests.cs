@@ -268,9 +268,9 @@ public class HeroKindTests
     {
         using var lf = new LegendField();
         var (legend, hero) = lf.Legend<LegendKing, HeroKing>(parent: lf.host.scene.templates.transform);
-        var unit = legend.Create();
+        var unit = legend.Create(Vector3.Zero, Quaternion.Identity);
         Assert.Same(unit, LegendKing.legendUnit);
-        Assert.Same(unit, legend.Create());
+        Assert.Same(unit, legend.Create(Vector3.Zero, Quaternion.Identity));
 
         var asHero = hero.Create();
         Assert.Same(asHero, HeroKing.legendHero);
@@ -278,7 +278,7 @@ public class HeroKindTests
         lf.host.Frame();
         Assert.False(unit.Exists());
 
-        var again = legend.Create();
+        var again = legend.Create(Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(unit, again);
         lf.host.Frame();
         Assert.False(asHero.Exists());

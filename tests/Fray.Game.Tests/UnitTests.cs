@@ -79,7 +79,7 @@ public sealed class UnitFixture : IDisposable
     /// <summary>A battle instance of one of the game's templates, standing at <paramref name="at"/>.</summary>
     public T Field<T>(string kind, Vector3 at) where T : Unit
     {
-        var copy = (T)templates[kind].root.GetComponent<Unit>().Create();
+        var copy = (T)templates[kind].root.GetComponent<Unit>().Create(Vector3.Zero, Quaternion.Identity);
         copy.transform.position = at;
         return copy;
     }
@@ -165,8 +165,8 @@ public class UnitTests
         Assert.False(Env.save.soilder.purchased);
         Assert.Equal(20000, Env.save.coin);
         Assert.Empty(f.Questions());
-        Assert.Null(soldier.Create());
-        Assert.Null(f.templates["FriendlySoilder"].root.GetComponent<Unit>().Create());
+        Assert.Null(soldier.Create(Vector3.Zero, Quaternion.Identity));
+        Assert.Null(f.templates["FriendlySoilder"].root.GetComponent<Unit>().Create(Vector3.Zero, Quaternion.Identity));
     }
 
     [Theory]

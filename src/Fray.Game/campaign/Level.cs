@@ -40,26 +40,40 @@ public class Level : Behaviour, IPointerClickHandler
     public class LevelConfig
     {
         [NonSerialized] SceneObject _mapTemplate;
-        [NonSerialized] Func<SceneObject> _buildMap;
+        [NonSerialized] Func<bool, SceneObject> _buildMap;
 
-        /// <summary>The battlefield template; a campaign's is built the first time it is asked for.</summary>
+        /// <summary>The battlefield template: one given, or a campaign's built from its data the first time it is asked for.</summary>
         public SceneObject mapTemplate
         {
             get
             {
-                if (_buildMap != null)
-                {
-                    var build = _buildMap;
-                    _buildMap = null;
-                    _mapTemplate = build();
-                }
+                if (_buildMap != null && !_mapTemplate.Exists()) _mapTemplate = _buildMap(true);
                 return _mapTemplate;
             }
             set { _mapTemplate = value; _buildMap = null; }
         }
 
-        /// <summary>The battlefield is built by <paramref name="build"/> when it is first asked for, not before.</summary>
-        public void MapLater(Func<SceneObject> build) { _mapTemplate = null; _buildMap = build; }
+        /// <summary>
+        /// The battlefield is built by <paramref name="build"/> (true: as the template, false: as a live one,
+        /// switched off) when it is asked for, not before.
+        /// </summary>
+        public void MapLater(Func<bool, SceneObject> build) { _mapTemplate = null; _buildMap = build; }
+
+        /// <summary>Whether a new battlefield is built from the level's data rather than copied from a template.</summary>
+        internal bool buildsMap => _buildMap != null;
+
+        /// <summary>
+        /// A new battlefield: built from the level's data where it has them and then switched on as a whole,
+        /// as a copy comes alive (so each of its fighters is copied once, not into a template first and then
+        /// out of it), else the template's copy.
+        /// </summary>
+        internal SceneObject NewMap(Scene scene)
+        {
+            if (_buildMap == null) return scene.Instantiate(_mapTemplate);
+            var map = _buildMap(false);
+            map.SetActive(true);
+            return map;
+        }
 
         /// <summary>Whether the level has a battlefield (built or still to build).</summary>
         public bool hasMap => _buildMap != null || _mapTemplate.Exists();
@@ -189,15 +203,15 @@ public class Level : Behaviour, IPointerClickHandler
 
     public void LoadLevel()
     {
-        if (_map.Exists() || !lvlCfg.mapTemplate.Exists()) return;
-        if (lvlCfg.mapTemplate.GetComponent<Map>() == null)
+        if (_map.Exists() || !lvlCfg.hasMap) return;
+        if (!lvlCfg.buildsMap && lvlCfg.mapTemplate.GetComponent<Map>() == null)
         {
             Lgme.Exception("Unable to load level " + sceneObject.name + " : its map template has no Map");
             return;
         }
         Env.gameControl?.PlayAmbient(lvlCfg.ambient);
         status = MissionStatus.preparing;
-        var copy = scene.Instantiate(lvlCfg.mapTemplate);
+        var copy = lvlCfg.NewMap(scene);
         _map = copy.GetComponent<Map>();
         copy.transform.position = Vector3.Zero;
         copy.transform.rotation = Quaternion.Identity;

@@ -98,14 +98,15 @@ public partial class LevelControl
             PopMessage.Pop(Text("u_no_budget"));
             return null;
         }
-        var unit = listItem.CreateUnit();
+        var turn = PlacementTurn();
+        var unit = listItem.CreateUnit(position, turn);
         if (unit == null) return null;
         // A legend is on the battlefield once: placing it again moves it, charged and counted once.
         bool placed = unit.templateUnit == type;
         unit.templateUnit = type;
         if (fx) Env.gameControl?.ButtomSound(roomCfg.placeSound);
         unit.transform.position = position;
-        unit.transform.rotation = PlacementTurn();
+        unit.transform.rotation = turn;
         Placed(unit, type.sceneObject.name, false);
         if (placed) return unit;
         currentMap.AddUnit(unit);

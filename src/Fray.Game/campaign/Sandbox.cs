@@ -189,7 +189,7 @@ public class Sandbox : Behaviour
         if (unit != null)
         {
             if (!f.friendly) return false;
-            var copy = unit.Create();
+            var copy = unit.Create(at, turn);
             if (copy == null) return false;
             copy.templateUnit = unit;
             copy.transform.position = at;

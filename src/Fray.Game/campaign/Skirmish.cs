@@ -86,7 +86,7 @@ public sealed class Skirmish
         for (int i = 0; i < all.Count; i++)
         {
             var template = content.fighters[all[i]]?.root.GetComponent<Unit>();
-            var copy = template?.Create();
+            var copy = template?.Create(positions[i], Quaternion.Identity);
             if (copy == null) continue;
             copy.transform.position = positions[i];
             copy.transform.rotation = Quaternion.Identity;

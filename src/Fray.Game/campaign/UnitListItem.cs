@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Fray.Engine;
 
 namespace Fray.Game;
@@ -64,11 +65,11 @@ public class UnitListItem : Behaviour
         if (number.Exists()) number.text = "X" + n;
     }
 
-    /// <summary>Makes a fighter of this type and counts it while it stands on the battlefield.</summary>
-    public Unit CreateUnit()
+    /// <summary>Makes a fighter of this type standing at <paramref name="position"/> and counts it while it stands on the battlefield.</summary>
+    public Unit CreateUnit(Vector3 position, Quaternion rotation)
     {
         var type = _unit;
-        var instance = type?.Create();
+        var instance = type?.Create(position, rotation);
         if (instance == null) return null;
         if (!type.legendary)
         {

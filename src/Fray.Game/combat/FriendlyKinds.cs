@@ -24,7 +24,7 @@ public abstract class MeleeUnit : Unit
     /// </summary>
     protected virtual bool idleUntilStruck => false;
 
-    public override Unit Create() => Copy();
+    public override Unit Create(Vector3 position, Quaternion rotation) => Copy(position, rotation);
 
     public override void Start()
     {
@@ -120,7 +120,7 @@ public class FriendlyHunter : Unit
 
     public override IAccessorySet[] accessorySets => accessories;
     public override UnitSave save => Env.save?.hunter;
-    public override Unit Create() => Copy();
+    public override Unit Create(Vector3 position, Quaternion rotation) => Copy(position, rotation);
 
     public override void Start()
     {
@@ -142,7 +142,7 @@ public class FriendlySoilder : Unit
 {
     public override IAccessorySet[] accessorySets => null;
     public override UnitSave save => Env.save?.soilder;
-    public override Unit Create() => null;
+    public override Unit Create(Vector3 position, Quaternion rotation) => null;
     public override void Purchase(Action<bool> callback) { }
 }
 

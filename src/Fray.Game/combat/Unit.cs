@@ -46,11 +46,15 @@ public abstract class Unit : Behaviour
     public virtual float price => _price;
     public virtual string currency => Env.localization?.GetString("u_currency") ?? "";
 
-    /// <summary>Makes a battle instance of this template and returns its unit (none for kinds never fielded).</summary>
-    public abstract Unit Create();
+    /// <summary>
+    /// Makes a battle instance of this template standing at <paramref name="position"/>, turned by
+    /// <paramref name="rotation"/>, and returns its unit (none for kinds never fielded; a legend already
+    /// on the field is that one, where it stands).
+    /// </summary>
+    public abstract Unit Create(Vector3 position, Quaternion rotation);
 
-    /// <summary>A copy of the template's whole scene object.</summary>
-    protected Unit Copy() => scene.Instantiate(this);
+    /// <summary>A copy of the template's whole scene object, alive where it stands.</summary>
+    protected Unit Copy(Vector3 position, Quaternion rotation) => scene.Instantiate(this, position, rotation);
 
     public IAccessorySet GetAccessories(string setName) =>
         setName != null && setLibrary.TryGetValue(setName, out var set) ? set : null;

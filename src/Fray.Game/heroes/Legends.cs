@@ -91,8 +91,8 @@ public class LegendKing : Unit
     public override bool purchased => true;
 
     /// <summary>The king fights at most once: as a unit, or as the hero, never both.</summary>
-    public override Unit Create()
-        => Legendary.Single(ref _legendUnit, HeroKing.legendHero, () => (LegendKing)Copy());
+    public override Unit Create(Vector3 position, Quaternion rotation)
+        => Legendary.Single(ref _legendUnit, HeroKing.legendHero, () => (LegendKing)Copy(position, rotation));
 
     // Like the other legends the king wears and drops its gear, and leaves the fighting to the player
     // while it is the hero.
@@ -150,8 +150,8 @@ public class LegendKungfuMaster : Unit
     public override UnitSave save => Env.save?.master;
     public override bool purchased => true;
 
-    public override Unit Create()
-        => Legendary.Single(ref _legendUnit, HeroKungfuMaster.legendHero, () => (LegendKungfuMaster)Copy());
+    public override Unit Create(Vector3 position, Quaternion rotation)
+        => Legendary.Single(ref _legendUnit, HeroKungfuMaster.legendHero, () => (LegendKungfuMaster)Copy(position, rotation));
 
     public override void Start()
     {
@@ -243,8 +243,8 @@ public class LegendSuperHero : Unit
     public override UnitSave save => Env.save?.superHero;
     public override bool purchased => true;
 
-    public override Unit Create()
-        => Legendary.Single(ref _legendUnit, HeroSuperHero.legendHero, () => (LegendSuperHero)Copy());
+    public override Unit Create(Vector3 position, Quaternion rotation)
+        => Legendary.Single(ref _legendUnit, HeroSuperHero.legendHero, () => (LegendSuperHero)Copy(position, rotation));
 
     public override void Start()
     {

@@ -86,10 +86,10 @@ public sealed class GameContent
         cfg.bonus = data.bonus;
         cfg.hpBuff = data.hpBuff;
         cfg.damageBuff = data.damageBuff;
-        // Built when the level is first loaded: eighteen battlefields full of enemies would hold up the start.
-        cfg.MapLater(() =>
+        // Built when the level is loaded: eighteen battlefields full of enemies would hold up the start.
+        cfg.MapLater(asTemplate =>
         {
-            var map = MapBuilder.Build(data, look, mapsRoot, kind => content.fighters[kind]?.root).sceneObject;
+            var map = MapBuilder.Build(data, look, asTemplate ? mapsRoot : null, kind => content.fighters[kind]?.root).sceneObject;
             foreach (var dialog in map.GetComponentsInChildren<Dialog>(true)) dialog.bubble = content.dialogBubble;
             return map;
         });

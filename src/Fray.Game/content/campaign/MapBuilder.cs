@@ -13,12 +13,14 @@ public static class MapBuilder
         needles = Color.Bytes(46, 96, 72), cactus = Color.Bytes(92, 150, 86);
 
     /// <summary>
-    /// Makes the map template under <paramref name="parent"/> (the inactive templates root); enemies are
+    /// Makes the map template under <paramref name="parent"/> (the inactive templates root), or without one a
+    /// battlefield at the scene's root, switched off until whoever asked for it switches it on; enemies are
     /// copies of the fighter templates that <paramref name="enemyTemplate"/> names.
     /// </summary>
     public static Map Build(CampaignData.LevelData level, CampaignData.LookData look, Transform parent, Func<string, SceneObject> enemyTemplate)
     {
         var root = new SceneObject("Map " + level.name, parent);
+        if (parent == null) root.SetActive(false);
         var map = root.AddComponent<Map>();
         Scenery.Of(root, look ?? new());
         root.AddComponent<Battlefield>();

@@ -38,14 +38,25 @@ public static class RagdollKit
 
     static void StripNode(Transform node)
     {
-        var scene = node.sceneObject.scene;
-        foreach (var j in node.sceneObject.GetComponents<CharacterJoint>()) scene.DestroyImmediate(j);
-        foreach (var r in node.sceneObject.GetComponents<Rigidbody>()) scene.DestroyImmediate(r);
-        foreach (var c in node.sceneObject.GetComponents<Collider>()) scene.DestroyImmediate(c);
+        DestroyOn<CharacterJoint>(node.sceneObject);
+        DestroyOn<Rigidbody>(node.sceneObject);
+        DestroyOn<Collider>(node.sceneObject);
         for (int i = 0; i < node.childCount; i++)
         {
             var child = node.GetChild(i);
             if (!child.sceneObject.destroyed && child.sceneObject.activeSelf) StripNode(child);
+        }
+    }
+
+    /// <summary>Destroys the components of type <typeparamref name="T"/> on <paramref name="o"/> in their order, making no array.</summary>
+    static void DestroyOn<T>(SceneObject o) where T : Component
+    {
+        var components = o.allComponents;
+        for (int i = 0; i < components.Count;)
+        {
+            var c = components[i];
+            if (c is T && !c.destroyed) o.scene.DestroyImmediate(c); // it leaves the list
+            else i++;
         }
     }
 

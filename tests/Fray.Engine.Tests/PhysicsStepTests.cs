@@ -232,4 +232,59 @@ public class PhysicsStepTests
         Assert.True(Physics.Raycast(rb.position + new Vector3(-2, 5, 0), -Vector3.UnitY, 10f));
         Assert.False(Physics.Raycast(rb.position + new Vector3(2, 5, 0), -Vector3.UnitY, 10f));
     }
+    /// <summary>
+    /// A moving body carrying a tree of parts (some with colliders), turned by code, its parts posed, read, and
+    /// hung elsewhere at random between and within frames: every world pose read is the one its local poses make,
+    /// however little each invalidation had to walk.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_world_pose_read_is_the_one_its_local_poses_make(int seed)
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(seed);
+        var carrier = new SceneObject("carrier");
+        var rb = carrier.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var parts = new List<Transform> { carrier.transform };
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("part" + i);
+            o.transform.SetParent(parts[rng.Next(parts.Count)], false);
+            o.transform.localPosition = new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
+            if (rng.Next(4) == 0) o.AddComponent<BoxCollider>().size = Vector3.One * 0.2f;
+            parts.Add(o.transform);
+        }
+        static Matrix4x4 Expected(Transform t)
+        {
+            var local = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+            return t.parent == null ? local : local * Expected(t.parent);
+        }
+        Quaternion Turn() => Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * 6f);
+        host.Frame();
+        rb.velocity = new Vector3(0.5f, 0, 0.2f);
+        for (int step = 0; step < 400; step++)
+        {
+            var t = parts[1 + rng.Next(parts.Count - 1)];
+            switch (rng.Next(7))
+            {
+                case 0: carrier.transform.rotation = Turn(); break;
+                case 1: t.localRotation = Turn(); break;
+                case 2: t.localPosition += new Vector3(0.1f, 0, 0); break;
+                case 3:
+                    var to = parts[rng.Next(parts.Count)];
+                    if (!to.IsChildOf(t)) t.SetParent(to, rng.Next(2) == 0);
+                    break;
+                case 4: host.Frame(); break;
+                default:
+                    var m = t.localToWorldMatrix;
+                    var e = Expected(t);
+                    Assert.True(Vector3.Distance(e.Translation, m.Translation) < 1e-3f, $"step {step}: {t.name} at {m.Translation}, not {e.Translation}");
+                    break;
+            }
+        }
+        foreach (var t in parts) Assert.True(Vector3.Distance(Expected(t).Translation, t.position) < 1e-3f, t.name);
+    }
 }

@@ -401,4 +401,82 @@ public class SceneTests
         var back = MathX.Euler(MathX.ToEuler(q));
         Assert.True(MathX.Angle(q, back) < 0.05f, $"{MathX.ToEuler(q)}");
     }
+    /// <summary>One of a row of behaviours that, in its Update, switches others on or off, wakes them or rests itself as told.</summary>
+    class Switcher : Behaviour
+    {
+        public static List<int> log;
+        public int id;
+        public bool byObject;
+        /// <summary>What to do in this frame's Update: (target, what) with what 0 switch, 1 wake, 2 rest oneself.</summary>
+        public List<(Switcher target, int what)> plan = new();
+        public override void Update()
+        {
+            log.Add(id);
+            foreach (var (target, what) in plan)
+            {
+                if (what == 0) target.Switch();
+                else if (what == 1) target.Wake();
+                else Rest();
+            }
+        }
+        public bool on => byObject ? sceneObject.activeSelf : enabled;
+        public void Switch() { if (byObject) sceneObject.SetActive(!sceneObject.activeSelf); else enabled = !enabled; }
+    }
+
+    [ExecutionOrder(-3)]
+    sealed class EarlySwitcher : Switcher { }
+
+    /// <summary>
+    /// Behaviours switched off, resting, switched on again and woken, between frames and by each other during the
+    /// Update pass, are called exactly as a walk of all of them in execution order would call them: each that is
+    /// on and awake when the walk reaches it, in that order.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Behaviours_off_or_resting_are_called_again_in_their_place_once_back(int seed)
+    {
+        using var host = new HeadlessHost();
+        var rng = new Random(seed);
+        var all = new List<Switcher>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = new SceneObject("s" + i);
+            Switcher s = rng.Next(3) == 0 ? o.AddComponent<EarlySwitcher>() : o.AddComponent<Switcher>();
+            s.id = i;
+            s.byObject = rng.Next(2) == 0;
+            all.Add(s);
+        }
+        host.Frame(); // every one started
+        var walk = all.OrderBy(s => s is EarlySwitcher ? 0 : 1).ThenBy(s => s.id).ToList();
+        var idle = new bool[all.Count];
+        for (int frame = 0; frame < 200; frame++)
+        {
+            foreach (var s in all)
+            {
+                s.plan.Clear();
+                if (rng.Next(4) == 0) s.Switch();
+                int n = rng.Next(4);
+                for (int k = 0; k < n; k++) s.plan.Add((all[rng.Next(all.Count)], rng.Next(10) switch { < 6 => 0, < 8 => 1, _ => 2 }));
+            }
+            var expected = new List<int>();
+            var on = all.Select(s => s.on).ToArray();
+            foreach (var s in walk)
+            {
+                if (!on[s.id] || idle[s.id]) continue;
+                expected.Add(s.id);
+                foreach (var (target, what) in s.plan)
+                {
+                    if (what == 0) on[target.id] = !on[target.id];
+                    else if (what == 1) idle[target.id] = false;
+                    else idle[s.id] = true;
+                }
+            }
+            Switcher.log = new();
+            host.Frame();
+            Assert.Equal(expected, Switcher.log);
+        }
+    }
 }

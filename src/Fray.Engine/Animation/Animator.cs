@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Fray.Engine;
@@ -40,7 +41,9 @@ public sealed class Animator : Behaviour
     }
 
     AnimatorController initializedFor;
-    readonly Dictionary<int, Value> values = new();
+    /// <summary>The parameters' values, where the controller's <see cref="AnimatorController.parameterSlots"/> (taken as the animator was readied) puts them.</summary>
+    Value[] values = Array.Empty<Value>();
+    Dictionary<int, int> slots;
     readonly HashSet<int> warned = new();
     LayerState[] layerStates = Array.Empty<LayerState>();
     readonly Pose result = new(), layerPose = new(), sample = new(), previousSample = new();
@@ -74,11 +77,17 @@ public sealed class Animator : Behaviour
     {
         if (ReferenceEquals(initializedFor, controller) && layerStates.Length == (controller?.layers.Count ?? 0)) return;
         initializedFor = controller;
-        values.Clear();
+        slots = null;
+        values = Array.Empty<Value>();
         if (controller == null) { layerStates = Array.Empty<LayerState>(); return; }
         controller.Prepare();
-        foreach (var p in controller.parameters)
-            values[p.hash] = new Value { type = p.type, f = p.defaultFloat, i = p.defaultInt, b = p.type == AnimatorParameterType.Bool && p.defaultBool };
+        slots = controller.parameterSlots;
+        values = new Value[controller.parameters.Count];
+        for (int k = 0; k < values.Length; k++)
+        {
+            var p = controller.parameters[k];
+            values[k] = new Value { type = p.type, f = p.defaultFloat, i = p.defaultInt, b = p.type == AnimatorParameterType.Bool && p.defaultBool };
+        }
         layerStates = new LayerState[controller.layers.Count];
         for (int i = 0; i < layerStates.Length; i++)
         {
@@ -89,27 +98,36 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ----
 
-    bool TryGet(int hash, AnimatorParameterType type, out Value v)
+    /// <summary>The value of the parameter with <paramref name="hash"/>, or a null reference when there is none.</summary>
+    ref Value Slot(int hash)
     {
-        EnsureReady();
-        if (values.TryGetValue(hash, out v) && v.type == type) return true;
-        if (warned.Add(hash))
-            EngineLog.Warning(values.ContainsKey(hash)
-                ? $"Animator on '{name}': parameter {hash} is a {values[hash].type}, not a {type}"
-                : $"Animator on '{name}': no {type} parameter with hash {hash}");
-        return false;
+        if (slots != null && slots.TryGetValue(hash, out int k) && k < values.Length) return ref values[k];
+        return ref Unsafe.NullRef<Value>();
     }
 
-    public void SetFloat(int hash, float value) { if (TryGet(hash, AnimatorParameterType.Float, out var v)) { v.f = value; values[hash] = v; } }
-    public float GetFloat(int hash) => TryGet(hash, AnimatorParameterType.Float, out var v) ? v.f : 0f;
-    public void SetInteger(int hash, int value) { if (TryGet(hash, AnimatorParameterType.Int, out var v)) { v.i = value; values[hash] = v; } }
-    public int GetInteger(int hash) => TryGet(hash, AnimatorParameterType.Int, out var v) ? v.i : 0;
-    public void SetBool(int hash, bool value) { if (TryGet(hash, AnimatorParameterType.Bool, out var v)) { v.b = value; values[hash] = v; } }
-    public bool GetBool(int hash) => TryGet(hash, AnimatorParameterType.Bool, out var v) && v.b;
-    public void SetTrigger(int hash) { if (TryGet(hash, AnimatorParameterType.Trigger, out var v)) { v.b = true; values[hash] = v; } }
-    public void ResetTrigger(int hash) { if (TryGet(hash, AnimatorParameterType.Trigger, out var v)) { v.b = false; values[hash] = v; } }
+    /// <summary>The parameter's value when it is of <paramref name="type"/>; otherwise warns once and gives a null reference.</summary>
+    ref Value Get(int hash, AnimatorParameterType type)
+    {
+        EnsureReady();
+        ref var v = ref Slot(hash);
+        if (!Unsafe.IsNullRef(ref v) && v.type == type) return ref v;
+        if (warned.Add(hash))
+            EngineLog.Warning(!Unsafe.IsNullRef(ref v)
+                ? $"Animator on '{name}': parameter {hash} is a {v.type}, not a {type}"
+                : $"Animator on '{name}': no {type} parameter with hash {hash}");
+        return ref Unsafe.NullRef<Value>();
+    }
+
+    public void SetFloat(int hash, float value) { ref var v = ref Get(hash, AnimatorParameterType.Float); if (!Unsafe.IsNullRef(ref v)) v.f = value; }
+    public float GetFloat(int hash) { ref var v = ref Get(hash, AnimatorParameterType.Float); return Unsafe.IsNullRef(ref v) ? 0f : v.f; }
+    public void SetInteger(int hash, int value) { ref var v = ref Get(hash, AnimatorParameterType.Int); if (!Unsafe.IsNullRef(ref v)) v.i = value; }
+    public int GetInteger(int hash) { ref var v = ref Get(hash, AnimatorParameterType.Int); return Unsafe.IsNullRef(ref v) ? 0 : v.i; }
+    public void SetBool(int hash, bool value) { ref var v = ref Get(hash, AnimatorParameterType.Bool); if (!Unsafe.IsNullRef(ref v)) v.b = value; }
+    public bool GetBool(int hash) { ref var v = ref Get(hash, AnimatorParameterType.Bool); return !Unsafe.IsNullRef(ref v) && v.b; }
+    public void SetTrigger(int hash) { ref var v = ref Get(hash, AnimatorParameterType.Trigger); if (!Unsafe.IsNullRef(ref v)) v.b = true; }
+    public void ResetTrigger(int hash) { ref var v = ref Get(hash, AnimatorParameterType.Trigger); if (!Unsafe.IsNullRef(ref v)) v.b = false; }
     /// <summary>Whether a trigger is set and not yet consumed.</summary>
-    public bool IsTriggerSet(int hash) => TryGet(hash, AnimatorParameterType.Trigger, out var v) && v.b;
+    public bool IsTriggerSet(int hash) { ref var v = ref Get(hash, AnimatorParameterType.Trigger); return !Unsafe.IsNullRef(ref v) && v.b; }
 
     public void SetFloat(string n, float value) => SetFloat(StringToHash(n), value);
     public float GetFloat(string n) => GetFloat(StringToHash(n));
@@ -120,7 +138,7 @@ public sealed class Animator : Behaviour
     public void SetTrigger(string n) => SetTrigger(StringToHash(n));
     public void ResetTrigger(string n) => ResetTrigger(StringToHash(n));
 
-    public bool HasParameter(int hash) { EnsureReady(); return values.ContainsKey(hash); }
+    public bool HasParameter(int hash) { EnsureReady(); return !Unsafe.IsNullRef(ref Slot(hash)); }
 
     // ---- layers and states ----
 
@@ -223,8 +241,11 @@ public sealed class Animator : Behaviour
     {
         if (s == null) return 0;
         float k = s.speed;
-        if (s.speedHash != 0 && values.TryGetValue(s.speedHash, out var v) && v.type == AnimatorParameterType.Float)
-            k *= MathF.Max(v.f, s.minSpeed);
+        if (s.speedHash != 0)
+        {
+            ref var v = ref Slot(s.speedHash);
+            if (!Unsafe.IsNullRef(ref v) && v.type == AnimatorParameterType.Float) k *= MathF.Max(v.f, s.minSpeed);
+        }
         return k;
     }
 
@@ -241,7 +262,10 @@ public sealed class Animator : Behaviour
         var fired = Pick(layer.anyState, l) ?? (l.current != null ? Pick(l.current.transitions, l) : null);
         if (fired == null) return;
         foreach (var c in fired.conditions)
-            if (values.TryGetValue(c.hash, out var v) && v.type == AnimatorParameterType.Trigger) { v.b = false; values[c.hash] = v; }
+        {
+            ref var v = ref Slot(c.hash);
+            if (!Unsafe.IsNullRef(ref v) && v.type == AnimatorParameterType.Trigger) v.b = false;
+        }
         Enter(l, fired.target, fired.duration);
     }
 
@@ -262,7 +286,8 @@ public sealed class Animator : Behaviour
     {
         foreach (var c in conditions)
         {
-            if (!values.TryGetValue(c.hash, out var v)) return false;
+            ref var v = ref Slot(c.hash);
+            if (Unsafe.IsNullRef(ref v)) return false;
             float x = v.type switch { AnimatorParameterType.Float => v.f, AnimatorParameterType.Int => v.i, _ => v.b ? 1 : 0 };
             bool ok = c.mode switch
             {

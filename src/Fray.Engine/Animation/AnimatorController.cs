@@ -117,6 +117,12 @@ public sealed class AnimatorController
     public readonly List<AnimatorParameter> parameters = new();
     public readonly List<AnimatorLayer> layers = new();
     bool prepared;
+    /// <summary>
+    /// Where each parameter's value stands in an animator's own values, by the parameter's hash (made by
+    /// <see cref="Prepare"/>; a name given twice is its last parameter): shared, so that reading or setting a
+    /// parameter touches no table of the animator's own.
+    /// </summary>
+    internal Dictionary<int, int> parameterSlots = new();
 
     public AnimatorController AddParameter(string parameterName, AnimatorParameterType type, float defaultValue = 0)
     {
@@ -148,6 +154,9 @@ public sealed class AnimatorController
     {
         if (prepared) return;
         prepared = true;
+        var slots = new Dictionary<int, int>();
+        for (int i = 0; i < parameters.Count; i++) slots[parameters[i].hash] = i;
+        parameterSlots = slots;
         foreach (var layer in layers)
         {
             layer.maskFlags = new bool[(int)HumanBone.Count];

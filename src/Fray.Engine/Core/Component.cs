@@ -10,6 +10,22 @@ public abstract class Component : IDestroyable
     internal bool awoken, started, isDestroyed, enabledCalled;
     internal long creationIndex;
     internal TypeInfoCache.Info info;
+    /// <summary>The per-frame lists this component left, switched off or idle, to go back to when it is on or awake again.</summary>
+    internal byte leftLists;
+    /// <summary>
+    /// Whether its Update has nothing to do until something wakes it (<see cref="Rest"/>, <see cref="Wake"/>):
+    /// the Update pass then leaves it out.
+    /// </summary>
+    internal bool idle;
+
+    /// <summary>This component's Update would do nothing until <see cref="Wake"/>: the Update pass stops calling it.</summary>
+    internal void Rest() => idle = true;
+
+    internal void Wake()
+    {
+        if (!idle) return;
+        if (owner?.scene is { } s) s.Wake(this); else idle = false;
+    }
 
     public SceneObject sceneObject => owner;
     public Transform transform => owner?.transform;

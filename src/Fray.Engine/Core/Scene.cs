@@ -46,9 +46,9 @@ public sealed partial class Scene
     public Scene(bool makeCurrent = true)
     {
         routines = new RoutineScheduler(this);
-        updates = new BehaviourList(timings, false);
-        lateUpdates = new BehaviourList(timings, false);
-        fixedUpdates = new BehaviourList(timings, true);
+        updates = new BehaviourList(timings, false, 1, idleLeaves: true);
+        lateUpdates = new BehaviourList(timings, false, 2);
+        fixedUpdates = new BehaviourList(timings, true, 4);
         physics = new PhysicsWorld(this);
         interfaceEvents = new EventSystem(this);
         deliverInterfaceEvents = interfaceEvents.Deliver;
@@ -115,7 +115,20 @@ public sealed partial class Scene
     {
         if (c.enabledCalled) return;
         c.enabledCalled = true;
+        if (c.leftLists != 0)
+        {
+            if (updates.Left(c) && !c.idle) updates.Return(c);
+            if (lateUpdates.Left(c)) lateUpdates.Return(c);
+            if (fixedUpdates.Left(c)) fixedUpdates.Return(c);
+        }
         if (c.info.onEnable) Guard(c, static x => x.OnEnable());
+    }
+
+    /// <summary>An idle component has something to do again: its Update pass takes it back.</summary>
+    internal void Wake(Component c)
+    {
+        c.idle = false;
+        if (c.enabledCalled && !c.isDestroyed && updates.Left(c)) updates.Return(c);
     }
 
     internal void CallDisable(Component c)
@@ -382,12 +395,19 @@ public sealed partial class Scene
     }
 }
 
-/// <summary>Behaviours that take one kind of per-frame call, in execution order then creation order.</summary>
-internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
+/// <summary>
+/// Behaviours that take one kind of per-frame call, in execution order then creation order. An entry
+/// found switched off (or, in the Update pass, idle) leaves the list as the pass goes by it and comes
+/// back in its place when it is switched on (or woken) again, so that a battle's dead and idle parts
+/// are not walked every frame; the calls and their order are what they were with every entry kept.
+/// </summary>
+internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase, byte bit, bool idleLeaves = false)
 {
     readonly List<Component> items = new();
     /// <summary>The entries before this index are in order; those from it on were added out of order since.</summary>
     int sortedUpTo = int.MaxValue;
+    /// <summary>During <see cref="Run"/>: the entry being called and the end of the entries the pass calls.</summary>
+    int cursor = -1, end;
 
     public static int Compare(Component a, Component b)
     {
@@ -401,8 +421,36 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
         items.Add(c);
     }
 
+    /// <summary>Whether <paramref name="c"/> left this list and may come back now (switched on, and awake where idleness counts).</summary>
+    public bool Left(Component c) => (c.leftLists & bit) != 0;
+
+    /// <summary>
+    /// Takes back an entry that left. During a pass, one whose place lies ahead of the entry being called goes
+    /// there and is called in this pass, as it would have been had it stayed; one whose place is behind waits
+    /// for the next pass, as it would have too.
+    /// </summary>
+    public void Return(Component c)
+    {
+        c.leftLists &= (byte)~bit;
+        if (cursor >= 0 && Compare(c, items[cursor]) > 0)
+        {
+            int lo = cursor + 1, hi = end;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (Compare(items[mid], c) <= 0) lo = mid + 1; else hi = mid;
+            }
+            items.Insert(lo, c);
+            end++;
+            if (sortedUpTo != int.MaxValue) sortedUpTo++; // entries out of order lie beyond the pass
+            return;
+        }
+        Add(c);
+    }
+
     public void Compact()
     {
+        if (cursor >= 0) return; // the pass drops what it walks by
         int kept = 0, sorted = sortedUpTo;
         for (int i = 0; i < items.Count; i++)
         {
@@ -440,41 +488,74 @@ internal sealed class BehaviourList(FrameTimings timings, bool physicsPhase)
     }
 
     /// <summary>
+    /// Whether the pass keeps <paramref name="c"/> listed: destroyed entries go for good, switched-off and
+    /// idle ones leave until they come back; one awaiting its Start stays.
+    /// </summary>
+    bool Keeps(Component c)
+    {
+        if (c.isDestroyed) return false;
+        if (!c.enabledCalled || idleLeaves && c.idle) { c.leftLists |= bit; return false; }
+        return true;
+    }
+
+    /// <summary>
     /// Calls each live entry in order. With <paramref name="animatorStep"/> (the LateUpdate pass), a long
     /// run of animators in a row is posed on several threads at once.
     /// </summary>
     public void Run(Action<Component> call, float animatorStep = -1)
     {
         if (sortedUpTo != int.MaxValue) Order();
-        int n = items.Count; // those added during the pass wait for the next frame
+        end = items.Count; // those added during the pass wait for the next frame
         bool timed = timings.enabled;
-        for (int i = 0; i < n; i++)
+        int kept = 0;
+        try
         {
-            var c = items[i];
-            if (!c.runsInPasses) continue;
-            if (animatorStep >= 0 && c.info.animator)
+            for (cursor = 0; cursor < end; cursor++)
             {
-                int end = i, live = 0;
-                while (end < n && items[end].info.animator)
+                var c = items[cursor];
+                if (!c.runsInPasses || idleLeaves && c.idle)
                 {
-                    var a = items[end++];
-                    if (a.runsInPasses) live++;
-                }
-                if (AnimatorBatch.Wanted(live) && AnimatorBatch.Run(items, i, live, animatorStep))
-                {
-                    i = end - 1;
+                    if (Keeps(c)) items[kept++] = c;
                     continue;
                 }
+                if (animatorStep >= 0 && c.info.animator)
+                {
+                    int last = cursor, live = 0;
+                    while (last < end && items[last].info.animator)
+                    {
+                        var a = items[last++];
+                        if (a.runsInPasses) live++;
+                    }
+                    if (AnimatorBatch.Wanted(live) && AnimatorBatch.Run(items, cursor, live, animatorStep))
+                    {
+                        for (; cursor < last; cursor++)
+                        {
+                            var a = items[cursor];
+                            if (a.runsInPasses || Keeps(a)) items[kept++] = a;
+                        }
+                        cursor = last - 1;
+                        continue;
+                    }
+                }
+                items[kept++] = c;
+                long t0 = timed && c.info.navigation ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                try { call(c); }
+                catch (Exception e) { EngineLog.Exception(e); }
+                if (t0 != 0)
+                {
+                    long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                    timings.navigation += dt;
+                    if (physicsPhase) timings.navigationInPhysics += dt;
+                }
             }
-            long t0 = timed && c.info.navigation ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-            try { call(c); }
-            catch (Exception e) { EngineLog.Exception(e); }
-            if (t0 != 0)
-            {
-                long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                timings.navigation += dt;
-                if (physicsPhase) timings.navigationInPhysics += dt;
-            }
+        }
+        finally
+        {
+            // What the pass walked is now items[..kept]; the rest of what it walked goes, the entries added meanwhile follow.
+            int gone = cursor - kept;
+            cursor = -1;
+            items.RemoveRange(kept, gone);
+            if (sortedUpTo != int.MaxValue) sortedUpTo -= gone;
         }
     }
 }

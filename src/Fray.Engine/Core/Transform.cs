@@ -29,6 +29,13 @@ public sealed class Transform
     /// ride on a body (see <see cref="InvalidateCarried"/>): a further move of the body above has nothing to do.
     /// </summary>
     bool subtreeCarried;
+    /// <summary>
+    /// Every child is marked <see cref="subtreeInvalid"/> (or at least <see cref="subtreeCarried"/>), so an
+    /// invalidation from here need not visit them: once this transform's own world pose has been worked out
+    /// again, turning a fighter by code walks its root and not every part hung on it. Cleared as soon as any
+    /// child loses its marks.
+    /// </summary>
+    bool childrenInvalid, childrenCarried;
     bool _hasChanged = true;
 
     /// <summary>Counts changes of this transform's own local pose and parent (not of those above it).</summary>
@@ -48,7 +55,13 @@ public sealed class Transform
             _hasChanged = value;
             if (value) QueuePush();
             else
-                for (var t = this; t != null && (t.subtreeInvalid || t.subtreeCarried); t = t._parent) t.subtreeInvalid = t.subtreeCarried = false;
+                for (var t = this; t.subtreeInvalid || t.subtreeCarried;)
+                {
+                    t.subtreeInvalid = t.subtreeCarried = false;
+                    t = t._parent;
+                    if (t == null) break;
+                    t.childrenInvalid = t.childrenCarried = false;
+                }
         }
     }
 
@@ -277,7 +290,12 @@ public sealed class Transform
     void UpdateWorld()
     {
         if (!Volatile.Read(ref worldDirty)) return;
-        subtreeInvalid = subtreeCarried = false;
+        if (subtreeInvalid || subtreeCarried)
+        {
+            subtreeInvalid = subtreeCarried = false;
+            var p = _parent;
+            if (p != null && (p.childrenInvalid || p.childrenCarried)) p.childrenInvalid = p.childrenCarried = false;
+        }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
@@ -310,7 +328,11 @@ public sealed class Transform
         _hasChanged = true;
         QueuePush();
         worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        if (!childrenInvalid)
+        {
+            for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+            childrenInvalid = childrenCarried = true;
+        }
         subtreeInvalid = true;
     }
 
@@ -343,7 +365,16 @@ public sealed class Transform
             if (origin ? !queueOrigin : RidesOnBody() || fromBody && WritesItselfBack()) all = false;
             else QueuePush();
         }
-        for (int i = 0; i < children.Count; i++) all &= children[i].InvalidateCarried(false, false, fromBody);
+        if (childrenInvalid) { }
+        else if (childrenCarried) all = false; // what they said when marked (one marked since as wholly invalid only loses a shortcut)
+        else
+        {
+            bool below = true;
+            for (int i = 0; i < children.Count; i++) below &= children[i].InvalidateCarried(false, false, fromBody);
+            childrenCarried = true;
+            childrenInvalid = below;
+            all &= below;
+        }
         subtreeCarried = true;
         subtreeInvalid = all;
         return all;

@@ -74,6 +74,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     {
         EnsurePool(0);
         playing = true;
+        Wake();
         cycleTime = 0;
         emitDebt = 0;
         Emit(burst);
@@ -95,6 +96,7 @@ public sealed class ParticleEffect : Behaviour, IRegistered
     public void Emit(int n)
     {
         if (n <= 0 || destroyed) return;
+        Wake();
         int cap = EnsurePool(n);
         var random = scene?.random ?? Random.Shared;
         var t = transform;
@@ -145,7 +147,12 @@ public sealed class ParticleEffect : Behaviour, IRegistered
         return n;
     }
 
-    public override void Update() => Simulate(GameTime.deltaTime);
+    public override void Update()
+    {
+        Simulate(GameTime.deltaTime);
+        // Neither emitting nor with a particle left, it has nothing to simulate until it plays or emits again.
+        if (!isAlive) Rest();
+    }
 
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

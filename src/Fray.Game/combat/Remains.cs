@@ -31,7 +31,7 @@ public sealed class Remains : Behaviour
     /// <summary>How long an old corpse takes to sink out of sight, and how deep it goes.</summary>
     public float sinkSeconds = 2f, sinkDepth = 1f;
 
-    struct Settling { public HumanBase fallen; public float since, still; }
+    struct Settling { public HumanBase fallen; public float since, still; public int moving; }
     struct Sinking { public Transform body; public float left; }
     struct Stain { public HumanBase from; public Vector3 at; public double due; }
 
@@ -128,7 +128,7 @@ public sealed class Remains : Behaviour
         {
             var s = settling[i];
             if (!s.fallen.Exists()) { settling.RemoveAt(i); continue; }
-            s.still = Still(s.fallen) ? s.still + dt : 0f;
+            s.still = Still(s.fallen, ref s.moving) ? s.still + dt : 0f;
             if (s.still >= restSeconds || now - s.since >= settleLimitSeconds)
             {
                 settling.RemoveAt(i);
@@ -156,15 +156,22 @@ public sealed class Remains : Behaviour
         }
     }
 
-    bool Still(HumanBase fallen)
+    /// <summary>
+    /// Whether every part of the ragdoll lies still. The part found moving last time (<paramref name="moving"/>)
+    /// is looked at first: a settling ragdoll mostly has the same limb still swinging, and the others wait.
+    /// </summary>
+    bool Still(HumanBase fallen, ref int moving)
     {
         var bodies = fallen.ragdollRigidbodys;
         float limit = restSpeed * restSpeed, turn = restTurn * restTurn;
-        for (int i = 0; i < bodies.Count; i++)
+        int n = bodies.Count;
+        if ((uint)moving >= (uint)n) moving = 0;
+        for (int k = 0; k < n; k++)
         {
+            int i = moving + k < n ? moving + k : moving + k - n;
             var rb = bodies[i];
             if (!rb.Exists() || rb.IsSleeping()) continue;
-            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > turn) return false;
+            if (rb.velocity.LengthSquared() > limit || rb.angularVelocity.LengthSquared() > turn) { moving = i; return false; }
         }
         return true;
     }

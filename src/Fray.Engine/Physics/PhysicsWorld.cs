@@ -194,9 +194,7 @@ public sealed class PhysicsWorld
         joined.Add(rb);
         fresh.Add(rb);
         if (rb.leaving) Prune();
-        int i = bodies.Count;
-        while (i > 0 && bodies[i - 1].depth > rb.depth) i--;
-        bodies.Insert(i, rb);
+        bodies.Insert(After(rb.depth), rb);
         rb.listed = true;
         if (rb.isKinematic) kinematicBodies++;
         movesAsked = true; // a move asked before it joined is made at the coming step
@@ -430,16 +428,15 @@ public sealed class PhysicsWorld
         {
             // They join their groups anew, where they now hang (an arrow hung in a fighter as it sticks
             // loses its body at once: only bodies still in the world count).
-            bool deeper = false;
             for (int i = 0; i < moved.Count; i++)
             {
                 var rb = moved[i];
                 if (!rb.listed) continue;
                 joined.Add(rb);
-                if (rb.NoticeDepth()) deeper = true;
+                if (rb.NoticeDepth()) redepthed.Add(rb);
             }
             moved.Clear();
-            if (deeper) SortByDepth();
+            if (redepthed.Count > 0) Redepth();
         }
         if (bodies.Count >= parallelWriteBackFrom)
         {
@@ -719,18 +716,46 @@ public sealed class PhysicsWorld
 
     readonly List<Collider> rebuilds = new();
 
-    /// <summary>Puts the world's list back in depth order after bodies took a new depth (they join their groups anew).</summary>
-    void SortByDepth()
+    /// <summary>Bodies that took a new depth at this write-back.</summary>
+    readonly List<Rigidbody> redepthed = new();
+
+    /// <summary>
+    /// Puts the world's list back in depth order after bodies took a new depth (they join their groups
+    /// anew): a few are taken out and put back where their depth now goes, without reading every body's
+    /// depth; many have the list sorted again.
+    /// </summary>
+    void Redepth()
     {
         Prune();
-        // Insertion sort: stable, and the list is nearly in order.
-        for (int i = 1; i < bodies.Count; i++)
+        if (redepthed.Count <= 16)
         {
-            var b = bodies[i];
-            int j = i - 1;
-            while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
-            bodies[j + 1] = b;
+            foreach (var rb in redepthed) bodies.Remove(rb);
+            foreach (var rb in redepthed) bodies.Insert(After(rb.depth), rb);
         }
+        else
+        {
+            // Insertion sort: stable, and the list is nearly in order.
+            for (int i = 1; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                int j = i - 1;
+                while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
+                bodies[j + 1] = b;
+            }
+        }
+        redepthed.Clear();
+    }
+
+    /// <summary>Where a body of <paramref name="depth"/> goes in the world's list: after every body as deep or shallower (the list is in depth order).</summary>
+    int After(int depth)
+    {
+        int lo = 0, hi = bodies.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (bodies[mid].depth <= depth) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     // ---- contacts: triggers and collision enters ----
@@ -742,7 +767,7 @@ public sealed class PhysicsWorld
         public Vector3 velocityA, velocityB; // the bodies' as the step began (zero for a static collider)
         public bool trigger;
         public long key;
-        public int lastStep;
+        public int firstStep, lastStep;
     }
 
     // Contacts seen in the step: the narrow phase appends from Jitter's worker threads, each taking its
@@ -881,16 +906,24 @@ public sealed class PhysicsWorld
         }
         seenCount = 0;
         // Enters go out in the order of their colliders, not of the broad phase's pair table (seeded
-        // afresh by each process) or of the worker threads: what one enter does may change the next.
-        seen.AsSpan(0, count).Sort(byPair);
+        // afresh by each process) or of the worker threads: what one enter does may change the next. Of
+        // the touches of one pair seen in a step (a body's colliders in one trigger) the first in that
+        // order is kept; only the step's new ones are sorted, the rest are overlaps going on.
         for (int i = 0; i < count; i++)
         {
             ref var t = ref seen[i];
-            if (!t.trigger && !Made(t)) { t = default; continue; }
+            if (!t.trigger && !Made(t)) continue;
             ref var l = ref CollectionsMarshal.GetValueRefOrAddDefault(live, t.key, out bool exists);
-            if (!exists) { l = t; enters.Add(t); }
+            if (!exists) { l = t; l.firstStep = step; enters.Add(t); }
+            else if (l.firstStep == step && byPair(t, l) < 0) { l = t; l.firstStep = step; }
             l.lastStep = step;
-            t = default; // no collider is held past its step
+        }
+        seen.AsSpan(0, count).Clear(); // no collider is held past its step
+        if (enters.Count > 0)
+        {
+            // The pair's first touch in the order, found above, is the one that enters.
+            for (int i = 0; i < enters.Count; i++) enters[i] = live[enters[i].key];
+            enters.Sort(byPair);
         }
         // An overlap ends when it was not seen although it could have been: triggers are tested every step;
         // a solid contact of two sleeping bodies is not, and lasts while both sleep.

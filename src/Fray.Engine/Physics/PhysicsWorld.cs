@@ -197,7 +197,7 @@ public sealed class PhysicsWorld
         bodies.Insert(After(rb.depth), rb);
         rb.listed = true;
         if (rb.isKinematic) kinematicBodies++;
-        movesAsked = true; // a move asked before it joined is made at the coming step
+        if (rb.movePending) movesAsked = true; // a move asked before it joined is made at the coming step
     }
 
     /// <summary>

@@ -50,6 +50,8 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> colliders = new();
     internal readonly List<CharacterJoint> joints = new();
     bool hasMove, hasTurn;
+    /// <summary>Whether a move or a turn was asked of this body and not yet made.</summary>
+    internal bool movePending => hasMove || hasTurn;
     Vector3 moveTarget;
     Quaternion turnTarget;
     Vector3 lastPushedPosition;

@@ -52,6 +52,45 @@ public class PhysicsStepTests
     }
 
     [Fact]
+    public void The_pair_table_pruned_whole_keeps_no_pair_of_two_sleeping_bodies()
+    {
+        // Jitter drops the pairs of bodies gone to sleep a few slots a step, by where they fall in its
+        // table; pruned whole, none is left however the table is laid out.
+        using var host = new HeadlessHost();
+        var physics = host.scene.physics;
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new SceneObject("box " + i);
+            o.transform.position = new Vector3(i * 0.99f, 0.5f, 0);
+            o.AddComponent<BoxCollider>().size = Vector3.One;
+            boxes.Add(o.AddComponent<Rigidbody>());
+        }
+        Assert.True(host.Until(() => boxes.TrueForAll(b => b.IsSleeping()), 30f), "the boxes never slept");
+        var tree = physics.world.DynamicTree;
+        int Sleeping()
+        {
+            int n = 0;
+            tree.EnumerateOverlaps((a, b) => { if (!tree.IsActive(a) && !tree.IsActive(b)) n++; });
+            return n;
+        }
+        int before = Sleeping();
+        var table = PairTable.Of(tree);
+        Assert.NotNull(table);
+        table.Prune();
+        Assert.True(before > 0, "no pair of sleeping boxes was left to drop");
+        Assert.Equal(before, table.dropped);
+        Assert.Equal(0, Sleeping());
+        // The boxes woken find their neighbours again once their boxes are filed anew.
+        boxes[0].WakeUp();
+        host.Frames(3);
+        Assert.True(boxes.TrueForAll(b => b.position.Y > 0.45f), "a box fell through once its pairs were dropped");
+    }
+
+    [Fact]
     public void Moves_are_made_and_kinematic_bodies_counted_however_bodies_come_switch_and_go()
     {
         using var host = new HeadlessHost();

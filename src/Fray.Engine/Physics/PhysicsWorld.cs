@@ -101,9 +101,10 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Whether the same battle comes out the same in every run, to the bit, in any process (a recorded or
-    /// replayed battle): Jitter solves its contacts and joints in its repeatable order on one thread, the
-    /// contacts a step finds join the world in the order of their shapes' ids, and the changed transforms
-    /// are pushed in the order they were first watched. Jitter's broad phase keeps its pairs in a hash
+    /// replayed battle): Jitter solves its contacts and joints in its repeatable order on one thread, its
+    /// table of pairs is pruned whole before each step (<see cref="PairTable"/>), the contacts a step finds
+    /// join the world in the order of their shapes' ids, and the changed transforms are pushed in the
+    /// order they were first watched. Jitter's broad phase keeps its pairs in a hash
     /// table whose order each process seeds afresh, and the animators queue their rigs from the worker
     /// threads; the order contacts join and bodies move in decides how the islands form, which the solver
     /// follows. Jitter's threaded step is not repeatable (its broad-phase tree and its contacts' books are
@@ -127,12 +128,14 @@ public sealed class PhysicsWorld
     readonly List<(RigidBodyShape a, RigidBodyShape b)> overlaps = new(512);
 
     /// <summary>
-    /// Before Jitter's own pass over the broad phase, makes the contacts that pass will find new, in the
-    /// order of their shapes' ids: the same tests as its pass (the pair rules, an awake and a moving body,
+    /// Before Jitter's own pass over the broad phase, prunes its table of pairs whole and makes the contacts
+    /// that pass will find new, in the order of their shapes' ids: the same tests as its pass (the pair rules, an awake and a moving body,
     /// the shapes touching), so it then finds them made and only adds their points.
     /// </summary>
     void JoinInOrder(TimeStep step)
     {
+        if (!pairTableSought) { pairTableSought = true; pairTable = PairTable.Of(_world.DynamicTree); }
+        pairTable?.Prune();
         overlaps.Clear();
         _world.DynamicTree.EnumerateOverlaps(gatherPair);
         overlaps.Sort(static (x, y) => x.a.ShapeId != y.a.ShapeId ? x.a.ShapeId.CompareTo(y.a.ShapeId) : x.b.ShapeId.CompareTo(y.b.ShapeId));
@@ -145,6 +148,10 @@ public sealed class PhysicsWorld
         }
         overlaps.Clear();
     }
+
+    /// <summary>Jitter's table of pairs, pruned whole before each repeatable step (see <see cref="PairTable"/>).</summary>
+    PairTable pairTable;
+    bool pairTableSought;
 
     /// <summary>A pair of the broad phase that Jitter's pass would test and that has no contact yet.</summary>
     void GatherPair(IDynamicTreeProxy pa, IDynamicTreeProxy pb)

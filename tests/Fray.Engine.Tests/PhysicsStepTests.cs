@@ -82,7 +82,8 @@ public class PhysicsStepTests
         Assert.NotNull(table);
         table.Prune();
         Assert.True(before > 0, "no pair of sleeping boxes was left to drop");
-        Assert.Equal(before, table.dropped);
+        // Those whose boxes have parted go too, as many as Jitter has not dropped yet.
+        Assert.True(table.dropped >= before, $"dropped {table.dropped} of {before} pairs of sleeping boxes");
         Assert.Equal(0, Sleeping());
         // The boxes woken find their neighbours again once their boxes are filed anew.
         boxes[0].WakeUp();

@@ -14,12 +14,13 @@ public sealed class Remains : Behaviour
 {
     /// <summary>
     /// Seconds a ragdoll must lie still before it becomes a corpse: long enough that a body still sliding
-    /// to a halt is not frozen mid-slide, short enough that the dead soon cost no physics: in a full melee
-    /// the ragdolls still falling and settling are most of the world's bodies.
+    /// to a halt is not frozen mid-slide (below <see cref="restSpeed"/> it comes to rest within a few
+    /// centimetres), short enough that the dead soon cost no physics: in a full melee the ragdolls still
+    /// falling and settling are most of the world's bodies.
     /// </summary>
-    public float restSeconds = 0.5f;
+    public float restSeconds = 0.25f;
     /// <summary>A ragdoll still twitching this long after death becomes a corpse all the same.</summary>
-    public float settleLimitSeconds = 6f;
+    public float settleLimitSeconds = 4f;
     /// <summary>
     /// Parts slower than this (world units per second) and turning slower than <see cref="restTurn"/>
     /// (radians per second) count as lying still even while awake: a limb still rocking a little is

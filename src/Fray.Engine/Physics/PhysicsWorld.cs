@@ -135,7 +135,13 @@ public sealed class PhysicsWorld
     void JoinInOrder(TimeStep step)
     {
         if (!pairTableSought) { pairTableSought = true; pairTable = PairTable.Of(_world.DynamicTree); }
-        pairTable?.Prune();
+        try { pairTable?.Prune(); }
+        catch (Exception e)
+        {
+            // A Jitter that keeps its table otherwise than read at start: the battle goes on without.
+            EngineLog.Exception(e);
+            pairTable = null;
+        }
         overlaps.Clear();
         _world.DynamicTree.EnumerateOverlaps(gatherPair);
         overlaps.Sort(static (x, y) => x.a.ShapeId != y.a.ShapeId ? x.a.ShapeId.CompareTo(y.a.ShapeId) : x.b.ShapeId.CompareTo(y.b.ShapeId));

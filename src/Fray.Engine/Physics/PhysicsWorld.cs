@@ -58,6 +58,7 @@ public sealed class PhysicsWorld
         kinematicBodies = 0;
         moved.Clear();
         joined.Clear();
+        late.Clear();
         Array.Clear(grouped);
         foreach (var c in staticColliders) c.Forget();
         bodies.Clear();
@@ -544,14 +545,8 @@ public sealed class PhysicsWorld
             joined[kept++] = rb;
         }
         joined.RemoveRange(kept, joined.Count - kept);
-        // Parents first, as in the world's list (a stable insertion sort: the bodies came a ragdoll at a time).
-        for (int i = 1; i < joined.Count; i++)
-        {
-            var b = joined[i];
-            int j = i - 1;
-            while (j >= 0 && joined[j].depth > b.depth) { joined[j + 1] = joined[j]; j--; }
-            joined[j + 1] = b;
-        }
+        // Parents first, as in the world's list (the bodies came a ragdoll at a time).
+        SortByDepth(joined);
         bool joins = true;
         kept = 0;
         for (int i = 0; joins && i < joined.Count; i++)
@@ -587,13 +582,16 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody> late = new();
     const int MaxLate = 128;
 
+    /// <summary>Whether an entry of <see cref="late"/> is its body's place: still late, and the body still in the world.</summary>
+    static bool WritesLate(Rigidbody rb) => rb.groupSlot == Rigidbody.LateSlot && rb.listed && !rb.leaving;
+
     void WriteBackLate()
     {
         int kept = 0;
         for (int i = 0; i < late.Count; i++)
         {
             var rb = late[i];
-            if (!rb.listed || rb.leaving || rb.groupSlot != Rigidbody.LateSlot) continue;
+            if (!WritesLate(rb)) continue;
             late[kept++] = rb;
             try { rb.WriteBack(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -646,7 +644,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Full builds of the write-back groups so far, the groups as they stand with the bodies gone since passed over, and the bodies written after them (for tests).</summary>
     internal int groupBuilds => groupings;
-    internal List<Rigidbody> LateWrites() => late.Where(rb => rb.listed && !rb.leaving && rb.groupSlot == Rigidbody.LateSlot).ToList();
+    internal List<Rigidbody> LateWrites() => late.Where(WritesLate).ToList();
     internal List<List<Rigidbody>> WriteGroups()
     {
         var groups = new List<List<Rigidbody>>();
@@ -745,18 +743,20 @@ public sealed class PhysicsWorld
             foreach (var rb in redepthed) bodies.Remove(rb);
             foreach (var rb in redepthed) bodies.Insert(After(rb.depth), rb);
         }
-        else
-        {
-            // Insertion sort: stable, and the list is nearly in order.
-            for (int i = 1; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                int j = i - 1;
-                while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
-                bodies[j + 1] = b;
-            }
-        }
+        else SortByDepth(bodies);
         redepthed.Clear();
+    }
+
+    /// <summary>Puts a nearly ordered list of bodies in depth order by an insertion sort, which keeps the order of equals.</summary>
+    static void SortByDepth(List<Rigidbody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > b.depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = b;
+        }
     }
 
     /// <summary>Where a body of <paramref name="depth"/> goes in the world's list: after every body as deep or shallower (the list is in depth order).</summary>
